@@ -1,0 +1,569 @@
+using System.Numerics;
+using System.Reflection;
+using Spindrel.Engine.Mathematics;
+using Spindrel.Engine.Physics;
+using Spindrel.Engine.Services;
+using Spindrel.Engine.Timing;
+
+namespace Spindrel.Engine.Scene;
+
+/// <summary>A system stepped once per frame after the per-frame calls (tweens, particles).</summary>
+public interface IFrameSystem
+{
+    void Step(float deltaTime);
+}
+
+/// <summary>
+/// The running game: scene objects, their components, the loop's phases, physics, time, randomness and
+/// services. One frame is: starts, zero or more fixed steps (component fixed steps, then physics and
+/// triggers), starts again, per-frame calls, frame systems (tweens), after-frame calls, deferred
+/// destruction, then scene loads. Iteration is in creation order, so every run is the same.
+/// </summary>
+public sealed class World
+{
+    /// <summary>Caps fixed steps per frame so a slow frame cannot spiral.</summary>
+    public const int MAX_FIXED_STEPS_PER_FRAME = 3;
+
+    private static readonly Dictionary<Type, Hooks> s_hooksByType = new();
+    private static readonly Predicate<Component> s_isDead = c => !c.IsAlive;
+
+    private readonly List<Component> m_fixedStep = new();
+    private readonly List<Component> m_frame = new();
+    private readonly List<Component> m_lateFrame = new();
+    private List<Component> m_startQueue = new();
+    private List<Component> m_startQueueSpare = new();
+    private readonly List<SceneObject> m_destroyQueue = new();
+    private readonly List<Component> m_componentDestroyQueue = new();
+    private readonly List<IFrameSystem> m_frameSystems = new();
+    private int m_tickAccumulator;
+    private int m_deferActivation;
+    private bool m_inFrame;
+
+    public World(int seed = 0)
+    {
+        Random = new GameRandom(seed);
+        Scenes = new SceneManager(this);
+        Physics = new PhysicsWorld(this);
+    }
+
+    [Flags]
+    private enum Hooks
+    {
+        None = 0,
+        FixedStep = 1,
+        Frame = 2,
+        LateFrame = 4,
+    }
+
+    public GameTime Time { get; } = new();
+
+    public GameRandom Random { get; }
+
+    public SceneManager Scenes { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public EngineServices Services { get; } = new();
+
+    /// <summary>When set, an exception in a component hook is rethrown (tests); otherwise it is logged and the game goes on.</summary>
+    public bool ThrowOnComponentError { get; set; }
+
+    /// <summary>True while a frame runs; structural changes made then are committed at the frame's defined points.</summary>
+    public bool InFrame => m_inFrame;
+
+    public void AddFrameSystem(IFrameSystem system) => m_frameSystems.Add(system);
+
+    /// <summary>Creates an object, active by default, under <paramref name="parent"/> or as a root of the active scene.</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null, bool active = true)
+    {
+        var sceneObject = new SceneObject(this, name, active);
+        if (parent is null)
+        {
+            sceneObject.Scene = Scenes.ActiveScene;
+            Scenes.ActiveScene.AddRoot(sceneObject);
+        }
+        else
+        {
+            sceneObject.Transform.SetParent(parent, worldPositionStays: false);
+        }
+
+        RefreshActivation(sceneObject);
+        return sceneObject;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="build"/> with activation held back, then activates what it created, so that
+    /// every creation hook sees the fully built tree (as when a scene is loaded).
+    /// </summary>
+    public void Build(Action build)
+    {
+        var scene = Scenes.ActiveScene;
+        int rootsBefore = scene.Roots.Count;
+        m_deferActivation++;
+        try
+        {
+            build();
+        }
+        finally
+        {
+            m_deferActivation--;
+        }
+
+        if (m_deferActivation == 0)
+        {
+            for (int i = rootsBefore; i < scene.Roots.Count; i++)
+            {
+                RefreshActivation(scene.Roots[i]);
+            }
+        }
+    }
+
+    /// <summary>Creates a copy of a template at a pose, optionally under a parent, then activates it.</summary>
+    public SceneObject Instantiate(Prefab prefab, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        m_deferActivation++;
+        SceneObject root;
+        try
+        {
+            root = new SceneObject(this, prefab.Name, prefab.ActiveOnCreate);
+            root.Scene = Scenes.ActiveScene;
+            Scenes.ActiveScene.AddRoot(root);
+            prefab.Build(root);
+            root.Transform.SetPositionAndRotation(position, rotation);
+            if (parent is not null)
+            {
+                root.Transform.SetParent(parent, worldPositionStays: true);
+            }
+        }
+        finally
+        {
+            m_deferActivation--;
+        }
+
+        RefreshActivation(root);
+        return root;
+    }
+
+    public SceneObject Instantiate(Prefab prefab, Transform? parent = null)
+        => Instantiate(prefab, parent?.Position ?? Vector3.Zero, parent?.Rotation ?? Quaternion.Identity, parent);
+
+    /// <summary>Destroys an object and its descendants: absent at once, removed at the end of the frame.</summary>
+    public void Destroy(SceneObject? sceneObject)
+    {
+        if (sceneObject is null || !sceneObject.IsAlive)
+        {
+            return;
+        }
+
+        MarkDead(sceneObject);
+        m_destroyQueue.Add(sceneObject);
+        if (!m_inFrame && m_deferActivation == 0)
+        {
+            ProcessDestroyQueue();
+        }
+    }
+
+    /// <summary>Destroys one component: absent at once, removed at the end of the frame.</summary>
+    public void Destroy(Component? component)
+    {
+        if (component is null || !component.IsAlive)
+        {
+            return;
+        }
+
+        component.IsAlive = false;
+        m_componentDestroyQueue.Add(component);
+        if (!m_inFrame && m_deferActivation == 0)
+        {
+            ProcessDestroyQueue();
+        }
+    }
+
+    /// <summary>Runs one logical frame of <see cref="GameTime.FRAME_DELTA"/>.</summary>
+    public void RunFrame()
+    {
+        m_inFrame = true;
+        try
+        {
+            Time.BeginFrame();
+            FlushStarts();
+            m_tickAccumulator += GameTime.TICKS_PER_FRAME;
+            int steps = 0;
+            while (m_tickAccumulator >= GameTime.TICKS_PER_FIXED_STEP && steps < MAX_FIXED_STEPS_PER_FRAME)
+            {
+                m_tickAccumulator -= GameTime.TICKS_PER_FIXED_STEP;
+                steps++;
+                RunFixedStep();
+            }
+
+            FlushStarts();
+            Dispatch(m_frame, Hooks.Frame);
+            for (int i = 0; i < m_frameSystems.Count; i++)
+            {
+                m_frameSystems[i].Step(Time.DeltaTime);
+            }
+
+            Dispatch(m_lateFrame, Hooks.LateFrame);
+            ProcessDestroyQueue();
+        }
+        finally
+        {
+            m_inFrame = false;
+        }
+
+        Scenes.EndOfFrame();
+        ProcessDestroyQueue();
+    }
+
+    /// <summary>Runs <paramref name="count"/> logical frames.</summary>
+    public void RunFrames(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            RunFrame();
+        }
+    }
+
+    internal void OnComponentAdded(Component component)
+    {
+        if (component.SceneObject.ActiveInHierarchy)
+        {
+            CreateComponent(component);
+            if (component.IsAlive && component.Enabled && component.SceneObject.ActiveInHierarchy)
+            {
+                EnableComponent(component);
+            }
+        }
+    }
+
+    internal void EnableComponent(Component component)
+    {
+        component.EnableCalled = true;
+        Invoke(component, static c => c.OnEnable());
+        if (!component.Started && !component.StartQueued && component.IsAlive)
+        {
+            component.StartQueued = true;
+            m_startQueue.Add(component);
+        }
+    }
+
+    internal void DisableComponent(Component component)
+    {
+        if (!component.EnableCalled)
+        {
+            return;
+        }
+
+        component.EnableCalled = false;
+        Invoke(component, static c => c.OnDisable());
+    }
+
+    /// <summary>Brings an object's (and its subtree's) active-in-hierarchy state up to date, running hooks.</summary>
+    internal void RefreshActivation(SceneObject sceneObject)
+    {
+        if (m_deferActivation > 0 || !sceneObject.IsAlive)
+        {
+            return;
+        }
+
+        Transform? parent = sceneObject.Transform.Parent;
+        bool shouldBeActive = sceneObject.ActiveSelf && (parent is null || parent.SceneObject.ActiveInHierarchy);
+        if (shouldBeActive == sceneObject.ActiveInHierarchy)
+        {
+            if (shouldBeActive)
+            {
+                // A reparented subtree may hold children whose state lags behind.
+                for (int i = 0; i < sceneObject.Transform.ChildCount; i++)
+                {
+                    RefreshActivation(sceneObject.Transform.GetChild(i).SceneObject);
+                }
+            }
+
+            return;
+        }
+
+        sceneObject.ActiveInHierarchy = shouldBeActive;
+        var components = sceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            Component component = components[i];
+            if (!component.IsAlive)
+            {
+                continue;
+            }
+
+            if (shouldBeActive)
+            {
+                if (!component.Created)
+                {
+                    CreateComponent(component);
+                }
+
+                if (component.IsAlive && component.Enabled && sceneObject.ActiveInHierarchy && !component.EnableCalled)
+                {
+                    EnableComponent(component);
+                }
+            }
+            else
+            {
+                DisableComponent(component);
+            }
+
+            if (!sceneObject.IsAlive)
+            {
+                return;
+            }
+        }
+
+        for (int i = 0; i < sceneObject.Transform.ChildCount; i++)
+        {
+            RefreshActivation(sceneObject.Transform.GetChild(i).SceneObject);
+        }
+    }
+
+    /// <summary>Destroys at once (scene unloads): hooks run now rather than at the end of the frame.</summary>
+    internal void DestroyImmediate(SceneObject sceneObject)
+    {
+        if (sceneObject.IsAlive)
+        {
+            MarkDead(sceneObject);
+        }
+
+        TearDown(sceneObject);
+    }
+
+    internal void ProcessDestroyQueue()
+    {
+        for (int i = 0; i < m_componentDestroyQueue.Count; i++)
+        {
+            Component component = m_componentDestroyQueue[i];
+            DisableComponent(component);
+            if (component.Created)
+            {
+                Invoke(component, static c => c.OnDestroy());
+            }
+
+            component.SceneObject.RemoveComponentEntry(component);
+        }
+
+        m_componentDestroyQueue.Clear();
+
+        for (int i = 0; i < m_destroyQueue.Count; i++)
+        {
+            TearDown(m_destroyQueue[i]);
+        }
+
+        m_destroyQueue.Clear();
+
+        m_fixedStep.RemoveAll(s_isDead);
+        m_frame.RemoveAll(s_isDead);
+        m_lateFrame.RemoveAll(s_isDead);
+    }
+
+    private static Hooks HooksOf(Type type)
+    {
+        lock (s_hooksByType)
+        {
+            if (s_hooksByType.TryGetValue(type, out Hooks hooks))
+            {
+                return hooks;
+            }
+
+            hooks = Hooks.None;
+            if (Overrides(type, nameof(Component.OnFixedStep)))
+            {
+                hooks |= Hooks.FixedStep;
+            }
+
+            if (Overrides(type, nameof(Component.OnFrame)))
+            {
+                hooks |= Hooks.Frame;
+            }
+
+            if (Overrides(type, nameof(Component.OnLateFrame)))
+            {
+                hooks |= Hooks.LateFrame;
+            }
+
+            s_hooksByType[type] = hooks;
+            return hooks;
+        }
+    }
+
+    private static bool Overrides(Type type, string method)
+    {
+        MethodInfo? info = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return info is not null && info.GetBaseDefinition().DeclaringType == typeof(Component) && info.DeclaringType != typeof(Component);
+    }
+
+    private static void MarkDead(SceneObject sceneObject)
+    {
+        sceneObject.IsAlive = false;
+        var components = sceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            components[i].IsAlive = false;
+        }
+
+        for (int i = 0; i < sceneObject.Transform.ChildCount; i++)
+        {
+            MarkDead(sceneObject.Transform.GetChild(i).SceneObject);
+        }
+    }
+
+    private void CreateComponent(Component component)
+    {
+        component.Created = true;
+        Hooks hooks = HooksOf(component.GetType());
+        if ((hooks & Hooks.FixedStep) != 0)
+        {
+            m_fixedStep.Add(component);
+        }
+
+        if ((hooks & Hooks.Frame) != 0)
+        {
+            m_frame.Add(component);
+        }
+
+        if ((hooks & Hooks.LateFrame) != 0)
+        {
+            m_lateFrame.Add(component);
+        }
+
+        Invoke(component, static c => c.OnCreate());
+    }
+
+    private void TearDown(SceneObject sceneObject)
+    {
+        if (sceneObject.Scene is null && sceneObject.Transform.Parent is null)
+        {
+            return; // already torn down
+        }
+
+        bool wasActive = sceneObject.ActiveInHierarchy;
+        sceneObject.ActiveInHierarchy = false;
+        var components = sceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            Component component = components[i];
+            if (wasActive)
+            {
+                DisableComponent(component);
+            }
+
+            if (component.Created)
+            {
+                Invoke(component, static c => c.OnDestroy());
+            }
+        }
+
+        for (int i = sceneObject.Transform.ChildCount - 1; i >= 0; i--)
+        {
+            TearDown(sceneObject.Transform.GetChild(i).SceneObject);
+        }
+
+        if (sceneObject.Transform.Parent is null)
+        {
+            sceneObject.Scene?.RemoveRoot(sceneObject);
+        }
+        else
+        {
+            sceneObject.Transform.DetachFromParentForDestruction();
+        }
+
+        sceneObject.Scene = null;
+    }
+
+    private void RunFixedStep()
+    {
+        Time.BeginFixedStep();
+        try
+        {
+            FlushStarts();
+            Dispatch(m_fixedStep, Hooks.FixedStep);
+            Physics.Step(GameTime.FIXED_DELTA);
+        }
+        finally
+        {
+            Time.EndFixedStep();
+        }
+    }
+
+    private void FlushStarts()
+    {
+        if (m_startQueue.Count == 0)
+        {
+            return;
+        }
+
+        // Swap queues: starts that enqueue new components add to the fresh queue, run next flush.
+        List<Component> queue = m_startQueue;
+        m_startQueue = m_startQueueSpare;
+        m_startQueueSpare = queue;
+        for (int i = 0; i < queue.Count; i++)
+        {
+            Component component = queue[i];
+            if (!component.IsAlive)
+            {
+                continue;
+            }
+
+            if (!component.IsActiveAndEnabled)
+            {
+                component.StartQueued = false; // queued again at its next enable
+                continue;
+            }
+
+            component.Started = true;
+            component.StartQueued = false;
+            Invoke(component, static c => c.OnFirstFrame());
+        }
+
+        queue.Clear();
+    }
+
+    private void Dispatch(List<Component> list, Hooks hook)
+    {
+        int count = list.Count; // components created during the pass run from the next pass on
+        for (int i = 0; i < count; i++)
+        {
+            Component component = list[i];
+            if (!component.IsActiveAndEnabled || !component.Started)
+            {
+                continue;
+            }
+
+            try
+            {
+                switch (hook)
+                {
+                    case Hooks.FixedStep:
+                        component.OnFixedStep();
+                        break;
+                    case Hooks.Frame:
+                        component.OnFrame();
+                        break;
+                    default:
+                        component.OnLateFrame();
+                        break;
+                }
+            }
+            catch (Exception e) when (!ThrowOnComponentError)
+            {
+                Services.Log.Error($"{component.GetType().Name} on '{component.SceneObject.Name}': {e.GetType().Name}: {e.Message}");
+            }
+        }
+    }
+
+    private void Invoke(Component component, Action<Component> hook)
+    {
+        try
+        {
+            hook(component);
+        }
+        catch (Exception e) when (!ThrowOnComponentError)
+        {
+            Services.Log.Error($"{component.GetType().Name} on '{component.SceneObject.Name}': {e.GetType().Name}: {e.Message}");
+        }
+    }
+}
