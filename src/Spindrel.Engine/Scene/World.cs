@@ -224,6 +224,24 @@ public sealed class World
         }
     }
 
+    /// <summary>
+    /// Destroys every object of every scene at once, persistent ones included, running their hooks. Ends
+    /// a run cleanly, and lets a new world start with no manager registered.
+    /// </summary>
+    public void Shutdown()
+    {
+        Scene[] scenes = { Scenes.ActiveScene, Scenes.PersistentScene };
+        foreach (Scene scene in scenes)
+        {
+            for (int i = scene.Roots.Count - 1; i >= 0; i--)
+            {
+                DestroyImmediate(scene.Roots[i]);
+            }
+        }
+
+        ProcessDestroyQueue();
+    }
+
     internal void OnComponentAdded(Component component)
     {
         if (component.SceneObject.ActiveInHierarchy)
