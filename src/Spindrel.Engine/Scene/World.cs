@@ -4,6 +4,7 @@ using Spindrel.Engine.Mathematics;
 using Spindrel.Engine.Physics;
 using Spindrel.Engine.Services;
 using Spindrel.Engine.Timing;
+using Spindrel.Engine.Tweening;
 
 namespace Spindrel.Engine.Scene;
 
@@ -44,6 +45,8 @@ public sealed class World
         Random = new GameRandom(seed);
         Scenes = new SceneManager(this);
         Physics = new PhysicsWorld(this);
+        Tweens = new TweenRunner(this);
+        AddFrameSystem(Tweens);
     }
 
     [Flags]
@@ -64,6 +67,9 @@ public sealed class World
     public PhysicsWorld Physics { get; }
 
     public EngineServices Services { get; } = new();
+
+    /// <summary>The tweens, stepped as the first frame system.</summary>
+    public TweenRunner Tweens { get; }
 
     /// <summary>When set, an exception in a component hook is rethrown (tests); otherwise it is logged and the game goes on.</summary>
     public bool ThrowOnComponentError { get; set; }
