@@ -36,6 +36,7 @@ public sealed class World
     private readonly List<SceneObject> m_destroyQueue = new();
     private readonly List<Component> m_componentDestroyQueue = new();
     private readonly List<IFrameSystem> m_frameSystems = new();
+    private readonly List<SceneObject> m_deferredActivations = new();
     private int m_tickAccumulator;
     private int m_deferActivation;
     private bool m_inFrame;
@@ -103,8 +104,6 @@ public sealed class World
     /// </summary>
     public void Build(Action build)
     {
-        var scene = Scenes.ActiveScene;
-        int rootsBefore = scene.Roots.Count;
         m_deferActivation++;
         try
         {
@@ -115,13 +114,7 @@ public sealed class World
             m_deferActivation--;
         }
 
-        if (m_deferActivation == 0)
-        {
-            for (int i = rootsBefore; i < scene.Roots.Count; i++)
-            {
-                RefreshActivation(scene.Roots[i]);
-            }
-        }
+        CommitDeferredActivations();
     }
 
     /// <summary>Creates a copy of a template at a pose, optionally under a parent, then activates it.</summary>
@@ -147,6 +140,7 @@ public sealed class World
         }
 
         RefreshActivation(root);
+        CommitDeferredActivations();
         return root;
     }
 
@@ -209,6 +203,7 @@ public sealed class World
                 m_frameSystems[i].Step(Time.DeltaTime);
             }
 
+            FlushStarts(); // components added by the frame calls or tweens join the after-frame calls
             Dispatch(m_lateFrame, Hooks.LateFrame);
             ProcessDestroyQueue();
         }
@@ -267,8 +262,15 @@ public sealed class World
     /// <summary>Brings an object's (and its subtree's) active-in-hierarchy state up to date, running hooks.</summary>
     internal void RefreshActivation(SceneObject sceneObject)
     {
-        if (m_deferActivation > 0 || !sceneObject.IsAlive)
+        if (!sceneObject.IsAlive)
         {
+            return;
+        }
+
+        if (m_deferActivation > 0)
+        {
+            // Also objects put under existing parents and activation switches: none may be lost.
+            m_deferredActivations.Add(sceneObject);
             return;
         }
 
@@ -478,6 +480,23 @@ public sealed class World
         }
 
         sceneObject.Scene = null;
+    }
+
+    /// <summary>Applies, in the order they were made, the activation changes held back while building.</summary>
+    private void CommitDeferredActivations()
+    {
+        if (m_deferActivation > 0)
+        {
+            return;
+        }
+
+        // Refreshing is idempotent, so an entry a nested build already handled does no harm.
+        for (int i = 0; i < m_deferredActivations.Count; i++)
+        {
+            RefreshActivation(m_deferredActivations[i]);
+        }
+
+        m_deferredActivations.Clear();
     }
 
     private void RunFixedStep()
