@@ -117,35 +117,16 @@ public sealed class World
         CommitDeferredActivations();
     }
 
-    /// <summary>Creates a copy of a template at a pose, optionally under a parent, then activates it.</summary>
+    /// <summary>
+    /// Creates a copy of a template at a world position and rotation, optionally under a parent, then
+    /// activates it. Its local scale stays the template's, so it grows with a scaled parent.
+    /// </summary>
     public SceneObject Instantiate(Prefab prefab, Vector3 position, Quaternion rotation, Transform? parent = null)
-    {
-        m_deferActivation++;
-        SceneObject root;
-        try
-        {
-            root = new SceneObject(this, prefab.Name, prefab.ActiveOnCreate);
-            root.Scene = Scenes.ActiveScene;
-            Scenes.ActiveScene.AddRoot(root);
-            prefab.Build(root);
-            root.Transform.SetPositionAndRotation(position, rotation);
-            if (parent is not null)
-            {
-                root.Transform.SetParent(parent, worldPositionStays: true);
-            }
-        }
-        finally
-        {
-            m_deferActivation--;
-        }
+        => InstantiateCore(prefab, parent, placeInWorld: true, position, rotation);
 
-        RefreshActivation(root);
-        CommitDeferredActivations();
-        return root;
-    }
-
+    /// <summary>Creates a copy of a template placed by its own local values under <paramref name="parent"/> (or as a root).</summary>
     public SceneObject Instantiate(Prefab prefab, Transform? parent = null)
-        => Instantiate(prefab, parent?.Position ?? Vector3.Zero, parent?.Rotation ?? Quaternion.Identity, parent);
+        => InstantiateCore(prefab, parent, placeInWorld: false, Vector3.Zero, Quaternion.Identity);
 
     /// <summary>Destroys an object and its descendants: absent at once, removed at the end of the frame.</summary>
     public void Destroy(SceneObject? sceneObject)
@@ -480,6 +461,36 @@ public sealed class World
         }
 
         sceneObject.Scene = null;
+    }
+
+    private SceneObject InstantiateCore(Prefab prefab, Transform? parent, bool placeInWorld, Vector3 position, Quaternion rotation)
+    {
+        m_deferActivation++;
+        SceneObject root;
+        try
+        {
+            root = new SceneObject(this, prefab.Name, prefab.ActiveOnCreate);
+            root.Scene = Scenes.ActiveScene;
+            Scenes.ActiveScene.AddRoot(root);
+            prefab.Build(root);
+            if (parent is not null)
+            {
+                root.Transform.SetParent(parent, worldPositionStays: false);
+            }
+
+            if (placeInWorld)
+            {
+                root.Transform.SetPositionAndRotation(position, rotation);
+            }
+        }
+        finally
+        {
+            m_deferActivation--;
+        }
+
+        RefreshActivation(root);
+        CommitDeferredActivations();
+        return root;
     }
 
     /// <summary>Applies, in the order they were made, the activation changes held back while building.</summary>
