@@ -1,14 +1,763 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Spindrel.Engine.Scene;
+
 namespace Spindrel.Engine.Physics;
 
-/// <summary>The world's physics: queries over colliders, debris bodies and trigger events.</summary>
+/// <summary>
+/// The world's physics over Jitter2: every enabled collider is a Jitter shape (static colliders on
+/// static bodies of their own, colliders under a <see cref="Rigidbody"/> on its kinematic or dynamic
+/// body), and Jitter's dynamic tree is the spatial index of the queries.
+/// <para>
+/// Query contract. Positions and distances are world units. <c>direction</c> is normalized here; a
+/// zero direction or a <c>maxDistance</c> that is not above 0 is a miss. <see cref="RaycastHit.distance"/>
+/// is measured along the unit direction (for a sphere cast: how far the centre travels to first
+/// contact), <see cref="RaycastHit.point"/> lies on the collider's surface, and
+/// <see cref="RaycastHit.normal"/> is the surface's unit normal pointing back towards the caster (from
+/// the surface to the sphere's centre at contact). A hit exactly at <c>maxDistance</c> counts;
+/// <c>maxDistance</c> may be <see cref="float.MaxValue"/>. Triggers, colliders outside the mask and
+/// destroyed or disabled colliders are never hit. A collider that the sphere (or the ray origin)
+/// already overlaps, or touches within <see cref="CONTACT_SKIN"/> × max(1, radius), is ignored for that
+/// query, and a contact that the motion only grazes (not moving into the surface) is no hit; so a sweep
+/// from a ball's own centre ignores its own sphere, a ball lying on the floor can slide off it, and
+/// a sphere sliding over the seam of two level floor boxes does not catch the next box's edge.
+/// Equal distances go to the collider registered first. Queries allocate nothing.
+/// </para>
+/// <para>
+/// Moving a transform (or changing <see cref="Collider.IsTrigger"/>) is seen by the very next query.
+/// Each <see cref="Step"/> first simulates dynamic bodies and writes their poses back to their
+/// transforms, then raises trigger events (see <see cref="Step"/>). Callbacks may move, enable,
+/// disable, destroy and flip colliders; such changes count from the next step's events on.
+/// </para>
+/// </summary>
 public sealed class PhysicsWorld
 {
-    internal PhysicsWorld(Scene.World world) => World = world;
+    /// <summary>Start-contact tolerance of the queries, relative to max(1, radius) world units.</summary>
+    public const float CONTACT_SKIN = 1e-5f;
+
+    // Margin on a query's box so float rounding of the box cannot drop a candidate.
+    private const float QUERY_BOX_MARGIN = 1e-3f;
+
+    private readonly Jitter2.World m_jitter;
+    private readonly List<Collider> m_colliders = new();
+    private readonly List<Rigidbody> m_bodies = new();
+    private readonly List<Collider> m_dirtyColliders = new();
+    private readonly List<Rigidbody> m_dirtyBodies = new();
+    private readonly List<Collider> m_subtree = new();
+    private List<TriggerPair> m_pairs = new();
+    private List<TriggerPair> m_previousPairs = new();
+    private HashSet<long> m_pairKeys = new();
+    private HashSet<long> m_previousPairKeys = new();
+    private IDynamicTreeProxy[] m_candidates = new IDynamicTreeProxy[64];
+    private Collider[] m_sorted = new Collider[64];
+    private int m_candidateCount;
+    private int m_nextId = 1;
+    private bool m_writingBack;
+
+    internal PhysicsWorld(Scene.World world)
+    {
+        World = world;
+        m_jitter = new Jitter2.World
+        {
+            BroadPhaseFilter = new DebrisPairFilter(),
+        };
+    }
+
+    private enum TriggerEvent
+    {
+        Enter,
+        Stay,
+        Exit,
+    }
 
     public Scene.World World { get; }
 
-    /// <summary>Advances debris bodies and raises trigger events; run after each fixed step's callbacks.</summary>
+    /// <summary>Acceleration of dynamic bodies with <see cref="Rigidbody.useGravity"/>, in units per second².</summary>
+    public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+
+    /// <summary>
+    /// Sweeps a sphere of <paramref name="radius"/> from <paramref name="origin"/> along
+    /// <paramref name="direction"/> for up to <paramref name="maxDistance"/> and reports the first
+    /// solid collider in <paramref name="mask"/> it would touch (see the class notes for the contract).
+    /// </summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, LayerMask mask)
+        => Cast(origin, radius, direction, maxDistance, mask, out hit);
+
+    /// <summary>Casts a ray; the first solid collider in <paramref name="mask"/> it enters (see the class notes).</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, LayerMask mask)
+        => Cast(origin, 0f, direction, maxDistance, mask, out hit);
+
+    /// <summary>A ray from <paramref name="start"/> to <paramref name="end"/> (inclusive); distance is measured from start.</summary>
+    public bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit, LayerMask mask)
+    {
+        Vector3 delta = end - start;
+        return Cast(start, 0f, delta, delta.Length(), mask, out hit);
+    }
+
+    /// <summary>
+    /// Stores in <paramref name="results"/> the solid colliders in <paramref name="mask"/> that overlap
+    /// or touch the sphere, in registration order, and returns how many were stored (at most the
+    /// array's length). Triggers are ignored.
+    /// </summary>
+    public int OverlapSphere(Vector3 center, float radius, Collider[] results, LayerMask mask)
+    {
+        if (results.Length == 0 || !(radius >= 0) || !float.IsFinite(center.X + center.Y + center.Z))
+        {
+            return 0;
+        }
+
+        Flush();
+        var margin = new Vector3(radius + QUERY_BOX_MARGIN);
+        QueryCandidates(new Bounds(center - margin, center + margin));
+        var c = new Double3(center);
+        int found = 0;
+        for (int i = 0; i < m_candidateCount; i++)
+        {
+            if (m_candidates[i] is not ColliderShape shape)
+            {
+                continue;
+            }
+
+            Collider collider = shape.Owner;
+            if (IsQueryable(collider, mask) && ShapeMath.Distance(collider.Geometry, c) <= radius)
+            {
+                AddSorted(collider, ref found);
+            }
+        }
+
+        int stored = Math.Min(found, results.Length);
+        Array.Copy(m_sorted, results, stored);
+        Array.Clear(m_sorted, 0, found);
+        return stored;
+    }
+
+    /// <summary>
+    /// One physics step, run by the world after each fixed step's component callbacks: dynamic bodies
+    /// advance by <paramref name="dt"/> under <see cref="Gravity"/> and their poses are written back to
+    /// their transforms; then trigger events are raised. A pair is a trigger collider and another
+    /// collider, at least one of them on a rigid body (kinematic or dynamic), whose shapes overlap. For
+    /// each pair, in registration order, OnTriggerExit (pairs that ended, first), OnTriggerEnter (new)
+    /// or OnTriggerStay (continuing) is called on every active and enabled component of each collider's
+    /// object, and of its rigid body's object when that is another one, with the other collider.
+    /// A collider that is disabled, deactivated or destroyed while in a pair ends it: the other side
+    /// gets OnTriggerExit at the next step, and no Stay follows.
+    /// </summary>
     internal void Step(float dt)
     {
+        for (int i = 0; i < m_colliders.Count; i++)
+        {
+            if (m_colliders[i].PollFields())
+            {
+                MarkDirty(m_colliders[i]);
+            }
+        }
+
+        Flush();
+        bool anySimulated = false;
+        for (int i = 0; i < m_bodies.Count; i++)
+        {
+            if (m_bodies[i].IsSimulated)
+            {
+                m_bodies[i].ApplyTunables();
+                anySimulated = true;
+            }
+        }
+
+        if (anySimulated)
+        {
+            m_jitter.Gravity = Gravity;
+            m_jitter.Step(dt, multiThread: false);
+            WriteBackPoses();
+            Flush();
+        }
+
+        UpdateTriggers();
+    }
+
+    internal void Register(Collider collider)
+    {
+        if (collider.Registered)
+        {
+            return;
+        }
+
+        if (collider.Id == 0)
+        {
+            collider.Id = m_nextId++;
+        }
+
+        collider.Registered = true;
+        int index = m_colliders.Count;
+        while (index > 0 && m_colliders[index - 1].Id > collider.Id)
+        {
+            index--;
+        }
+
+        m_colliders.Insert(index, collider);
+        collider.Transform.AddListener(collider);
+        collider.NeedsRebuild = true;
+        MarkDirty(collider);
+    }
+
+    internal void Unregister(Collider collider)
+    {
+        if (!collider.Registered)
+        {
+            return;
+        }
+
+        Detach(collider);
+        collider.Registered = false;
+        collider.Body = null;
+        m_colliders.Remove(collider);
+        collider.Transform.RemoveListener(collider);
+    }
+
+    internal void Register(Rigidbody body)
+    {
+        if (body.JitterBody is not null)
+        {
+            return;
+        }
+
+        body.CreateJitterBody(m_jitter);
+        m_bodies.Add(body);
+        body.Transform.AddListener(body);
+        RebindSubtree(body);
+    }
+
+    internal void Unregister(Rigidbody body)
+    {
+        if (body.JitterBody is null)
+        {
+            return;
+        }
+
+        body.CaptureVelocities();
+        for (int i = 0; i < m_colliders.Count; i++)
+        {
+            Collider collider = m_colliders[i];
+            if (collider.Body == body)
+            {
+                Detach(collider);
+                collider.Body = null;
+                collider.NeedsRebuild = true;
+                MarkDirty(collider);
+            }
+        }
+
+        m_jitter.Remove(body.JitterBody);
+        body.JitterBody = null;
+        m_bodies.Remove(body);
+        body.Transform.RemoveListener(body);
+        RebindSubtree(body);
+    }
+
+    /// <summary>Kinematic and dynamic bodies pair differently in Jitter's broad phase, so their shapes rejoin.</summary>
+    internal void OnMotionChanged(Rigidbody body)
+    {
+        body.ApplyMotionType();
+        body.MassDirty = true;
+        for (int i = 0; i < m_colliders.Count; i++)
+        {
+            if (m_colliders[i].Body == body)
+            {
+                m_colliders[i].NeedsRebuild = true;
+                MarkDirty(m_colliders[i]);
+            }
+        }
+    }
+
+    internal void MarkDirty(Collider collider)
+    {
+        if (!collider.Dirty)
+        {
+            collider.Dirty = true;
+            m_dirtyColliders.Add(collider);
+        }
+    }
+
+    internal void MarkDirty(Rigidbody body)
+    {
+        if (!m_writingBack)
+        {
+            body.PoseDirty = true;
+        }
+
+        if (!body.InDirtyList)
+        {
+            body.InDirtyList = true;
+            m_dirtyBodies.Add(body);
+        }
+    }
+
+    /// <summary>Brings Jitter and the query shapes up to date with what moved or changed since the last flush.</summary>
+    internal void Flush()
+    {
+        if (m_dirtyBodies.Count == 0 && m_dirtyColliders.Count == 0)
+        {
+            return;
+        }
+
+        for (int i = 0; i < m_dirtyBodies.Count; i++)
+        {
+            Rigidbody body = m_dirtyBodies[i];
+            body.InDirtyList = false;
+            if (body.JitterBody is not null && body.PoseDirty)
+            {
+                body.JitterBody.Position = body.Transform.Position;
+                body.JitterBody.Orientation = body.Transform.Rotation;
+            }
+
+            body.PoseDirty = false;
+        }
+
+        m_dirtyBodies.Clear();
+
+        for (int i = 0; i < m_dirtyColliders.Count; i++)
+        {
+            Collider collider = m_dirtyColliders[i];
+            collider.Dirty = false;
+            if (!collider.Registered)
+            {
+                continue;
+            }
+
+            collider.PollFields();
+            Rigidbody? body = ResolveBody(collider);
+            bool configChanged = collider.UpdateConfig(body);
+            if (collider.Shape is null || collider.Shape.RigidBody is null || body != collider.Body || configChanged || collider.NeedsRebuild)
+            {
+                Rebuild(collider, body);
+            }
+            else if (body is null)
+            {
+                collider.SyncStaticPose(force: false);
+            }
+
+            collider.RefreshGeometry();
+        }
+
+        m_dirtyColliders.Clear();
+    }
+
+    private static bool IsQueryable(Collider collider, LayerMask mask)
+        => collider.Registered && collider.IsAlive && !collider.IsTrigger && mask.Contains(collider.Layer);
+
+    /// <summary>The nearest registered rigid body on the collider's object or an ancestor; null when the nearest one is not registered.</summary>
+    private static Rigidbody? ResolveBody(Collider collider)
+    {
+        for (Transform? t = collider.Transform; t is not null; t = t.Parent)
+        {
+            Rigidbody? body = t.SceneObject.GetComponent<Rigidbody>();
+            if (body is not null)
+            {
+                return body.JitterBody is not null ? body : null;
+            }
+        }
+
+        return null;
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static long PairKey(Collider a, Collider b)
+    {
+        int low = Math.Min(a.Id, b.Id);
+        int high = Math.Max(a.Id, b.Id);
+        return ((long)low << 32) | (uint)high;
+    }
+
+    /// <summary>Exact overlap of two shapes; pairs without a sphere go to Jitter's convex overlap test.</summary>
+    private static bool Overlaps(Collider a, Collider b)
+    {
+        ref readonly ShapeGeometry ga = ref a.Geometry;
+        ref readonly ShapeGeometry gb = ref b.Geometry;
+        if (!ga.Bounds.Intersects(gb.Bounds))
+        {
+            return false;
+        }
+
+        if (ga.Kind == ShapeKind.Sphere)
+        {
+            return ShapeMath.Distance(gb, ga.Center) < ga.Radius;
+        }
+
+        if (gb.Kind == ShapeKind.Sphere)
+        {
+            return ShapeMath.Distance(ga, gb.Center) < gb.Radius;
+        }
+
+        ColliderShape shapeA = a.Shape!;
+        ColliderShape shapeB = b.Shape!;
+        RigidBody bodyA = shapeA.RigidBody!;
+        RigidBody bodyB = shapeB.RigidBody!;
+        JQuaternion orientationA = bodyA.Orientation;
+        JQuaternion orientationB = bodyB.Orientation;
+        JVector positionA = bodyA.Position;
+        JVector positionB = bodyB.Position;
+        return NarrowPhase.Overlap(shapeA, shapeB, orientationA, orientationB, positionA, positionB);
+    }
+
+    private bool Cast(Vector3 origin, float radius, Vector3 direction, float maxDistance, LayerMask mask, out RaycastHit hit)
+    {
+        hit = default;
+        if (!(radius >= 0) || !(maxDistance > 0) || !IsFinite(origin) || !IsFinite(direction) || float.IsInfinity(radius))
+        {
+            return false;
+        }
+
+        var rawDirection = new Double3(direction);
+        double length = rawDirection.Length;
+        if (!(length > 1e-30))
+        {
+            return false;
+        }
+
+        Flush();
+        Double3 unit = rawDirection * (1.0 / length);
+        var start = new Double3(origin);
+        double reach = maxDistance;
+        Vector3 end = (start + (unit * reach)).ToVector3();
+        var margin = new Vector3(radius + QUERY_BOX_MARGIN);
+        QueryCandidates(new Bounds(Vector3.Min(origin, end) - margin, Vector3.Max(origin, end) + margin));
+
+        double skin = CONTACT_SKIN * Math.Max(1.0, radius);
+        double best = double.PositiveInfinity;
+        Double3 bestNormal = Double3.Zero;
+        Collider? bestCollider = null;
+        for (int i = 0; i < m_candidateCount; i++)
+        {
+            if (m_candidates[i] is not ColliderShape shape)
+            {
+                continue;
+            }
+
+            Collider collider = shape.Owner;
+            if (!IsQueryable(collider, mask))
+            {
+                continue;
+            }
+
+            if (ShapeMath.Sweep(collider.Geometry, start, unit, radius, reach, skin, out double t, out Double3 normal)
+                && (t < best || (t == best && collider.Id < bestCollider!.Id)))
+            {
+                best = t;
+                bestNormal = normal;
+                bestCollider = collider;
+            }
+        }
+
+        Array.Clear(m_candidates, 0, m_candidateCount);
+        if (bestCollider is null)
+        {
+            return false;
+        }
+
+        Double3 centre = start + (unit * best);
+        hit.distance = (float)best;
+        hit.normal = bestNormal.ToVector3();
+        hit.point = (centre - (bestNormal * radius)).ToVector3();
+        hit.collider = bestCollider;
+        return true;
+    }
+
+    private void QueryCandidates(Bounds bounds)
+    {
+        m_candidateCount = 0;
+        var box = new JBoundingBox(bounds.Min, bounds.Max);
+        var sink = new CandidateSink(this);
+        m_jitter.DynamicTree.Query(ref sink, in box);
+    }
+
+    private void AddCandidate(IDynamicTreeProxy proxy)
+    {
+        if (m_candidateCount == m_candidates.Length)
+        {
+            Array.Resize(ref m_candidates, m_candidates.Length * 2);
+        }
+
+        m_candidates[m_candidateCount++] = proxy;
+    }
+
+    /// <summary>Inserts into the scratch list kept in registration order (candidate counts are small).</summary>
+    private void AddSorted(Collider collider, ref int count)
+    {
+        if (count == m_sorted.Length)
+        {
+            Array.Resize(ref m_sorted, m_sorted.Length * 2);
+        }
+
+        int index = count;
+        while (index > 0 && m_sorted[index - 1].Id > collider.Id)
+        {
+            m_sorted[index] = m_sorted[index - 1];
+            index--;
+        }
+
+        m_sorted[index] = collider;
+        count++;
+    }
+
+    private void RebindSubtree(Rigidbody body)
+    {
+        body.SceneObject.GetComponentsInChildren(m_subtree, includeInactive: true);
+        for (int i = 0; i < m_subtree.Count; i++)
+        {
+            if (m_subtree[i].Registered)
+            {
+                m_subtree[i].NeedsRebuild = true;
+                MarkDirty(m_subtree[i]);
+            }
+        }
+
+        m_subtree.Clear();
+    }
+
+    /// <summary>Takes the collider's shape off its Jitter body and drops its own static body.</summary>
+    private void Detach(Collider collider)
+    {
+        ColliderShape? shape = collider.Shape;
+        if (shape?.RigidBody is RigidBody owner)
+        {
+            owner.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            if (collider.Body is not null)
+            {
+                collider.Body.MassDirty = true;
+            }
+        }
+
+        if (collider.StaticBody is not null)
+        {
+            m_jitter.Remove(collider.StaticBody);
+            collider.StaticBody = null;
+        }
+    }
+
+    /// <summary>Puts the collider's shape, reshaped, on its body; rejoining also refreshes Jitter's trigger filtering.</summary>
+    private void Rebuild(Collider collider, Rigidbody? body)
+    {
+        Detach(collider);
+        if (collider.Shape is null)
+        {
+            collider.Shape = collider.CreateShape();
+        }
+        else
+        {
+            collider.ApplyConfig(collider.Shape);
+        }
+
+        if (body is null)
+        {
+            RigidBody staticBody = m_jitter.CreateRigidBody();
+            staticBody.Tag = collider;
+            staticBody.MotionType = MotionType.Static;
+            collider.StaticBody = staticBody;
+            collider.SyncStaticPose(force: true);
+            staticBody.AddShape(collider.Shape, MassInertiaUpdateMode.Preserve);
+        }
+        else
+        {
+            body.JitterBody!.AddShape(collider.Shape, MassInertiaUpdateMode.Preserve);
+            body.MassDirty = true;
+        }
+
+        collider.Body = body;
+        collider.NeedsRebuild = false;
+    }
+
+    private void WriteBackPoses()
+    {
+        m_writingBack = true;
+        try
+        {
+            for (int i = 0; i < m_bodies.Count; i++)
+            {
+                Rigidbody body = m_bodies[i];
+                if (body.IsSimulated && body.JitterBody!.IsActive)
+                {
+                    body.Transform.SetPositionAndRotation(body.JitterBody.Position, body.JitterBody.Orientation);
+                }
+            }
+        }
+        finally
+        {
+            m_writingBack = false;
+        }
+    }
+
+    private void UpdateTriggers()
+    {
+        for (int i = 0; i < m_colliders.Count; i++)
+        {
+            Collider self = m_colliders[i];
+            if (self.Body is null || !self.IsAlive)
+            {
+                continue;
+            }
+
+            QueryCandidates(self.Geometry.Bounds);
+            int count = 0;
+            for (int j = 0; j < m_candidateCount; j++)
+            {
+                if (m_candidates[j] is ColliderShape shape && IsTriggerPartner(self, shape.Owner))
+                {
+                    AddSorted(shape.Owner, ref count);
+                }
+            }
+
+            Array.Clear(m_candidates, 0, m_candidateCount);
+            for (int j = 0; j < count; j++)
+            {
+                Collider other = m_sorted[j];
+                if (Overlaps(self, other))
+                {
+                    long key = PairKey(self, other);
+                    m_pairs.Add(new TriggerPair(self, other, key));
+                    m_pairKeys.Add(key);
+                }
+            }
+
+            Array.Clear(m_sorted, 0, count);
+        }
+
+        for (int i = 0; i < m_previousPairs.Count; i++)
+        {
+            TriggerPair pair = m_previousPairs[i];
+            if (!m_pairKeys.Contains(pair.Key))
+            {
+                Send(TriggerEvent.Exit, pair.A, pair.B);
+                Send(TriggerEvent.Exit, pair.B, pair.A);
+            }
+        }
+
+        for (int i = 0; i < m_pairs.Count; i++)
+        {
+            TriggerPair pair = m_pairs[i];
+            TriggerEvent kind = m_previousPairKeys.Contains(pair.Key) ? TriggerEvent.Stay : TriggerEvent.Enter;
+            Send(kind, pair.A, pair.B);
+            Send(kind, pair.B, pair.A);
+        }
+
+        (m_previousPairs, m_pairs) = (m_pairs, m_previousPairs);
+        (m_previousPairKeys, m_pairKeys) = (m_pairKeys, m_previousPairKeys);
+        m_pairs.Clear();
+        m_pairKeys.Clear();
+    }
+
+    /// <summary>Whether a candidate can pair with a collider on a body; each pair is taken once, from its lower-numbered body collider.</summary>
+    private static bool IsTriggerPartner(Collider self, Collider other)
+    {
+        if (other == self || !other.Registered || !other.IsAlive || other.Body == self.Body)
+        {
+            return false;
+        }
+
+        if (!self.IsTrigger && !other.IsTrigger)
+        {
+            return false;
+        }
+
+        return other.Body is null || other.Id > self.Id;
+    }
+
+    private void Send(TriggerEvent kind, Collider self, Collider other)
+    {
+        SceneObject owner = self.SceneObject;
+        SendTo(owner, kind, other);
+        Rigidbody? body = self.Body;
+        if (body is not null && body.SceneObject != owner)
+        {
+            SendTo(body.SceneObject, kind, other);
+        }
+    }
+
+    private void SendTo(SceneObject target, TriggerEvent kind, Collider other)
+    {
+        if (!target.IsAlive)
+        {
+            return;
+        }
+
+        IReadOnlyList<Component> components = target.Components;
+        int count = components.Count;
+        for (int i = 0; i < count && i < components.Count; i++)
+        {
+            Component component = components[i];
+            if (!component.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            try
+            {
+                switch (kind)
+                {
+                    case TriggerEvent.Enter:
+                        component.OnTriggerEnter(other);
+                        break;
+                    case TriggerEvent.Stay:
+                        component.OnTriggerStay(other);
+                        break;
+                    default:
+                        component.OnTriggerExit(other);
+                        break;
+                }
+            }
+            catch (Exception e) when (!World.ThrowOnComponentError)
+            {
+                World.Services.Log.Error($"{component.GetType().Name} on '{target.Name}': {e.GetType().Name}: {e.Message}");
+            }
+        }
+    }
+
+    private readonly struct TriggerPair
+    {
+        public TriggerPair(Collider a, Collider b, long key)
+        {
+            A = a;
+            B = b;
+            Key = key;
+        }
+
+        public Collider A { get; }
+
+        public Collider B { get; }
+
+        public long Key { get; }
+    }
+
+    private readonly struct CandidateSink : ISink<IDynamicTreeProxy>
+    {
+        private readonly PhysicsWorld m_owner;
+
+        public CandidateSink(PhysicsWorld owner) => m_owner = owner;
+
+        public void Add(in IDynamicTreeProxy item) => m_owner.AddCandidate(item);
+    }
+
+    /// <summary>
+    /// Jitter only pairs shapes for debris: never a trigger (as it was when it joined its body), and
+    /// never two shapes of which neither is on a dynamic body.
+    /// </summary>
+    private sealed class DebrisPairFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not ColliderShape a || proxyB is not ColliderShape b)
+            {
+                return true;
+            }
+
+            if (a.WasTrigger || b.WasTrigger)
+            {
+                return false;
+            }
+
+            return a.RigidBody?.MotionType == MotionType.Dynamic || b.RigidBody?.MotionType == MotionType.Dynamic;
+        }
     }
 }
