@@ -23,26 +23,23 @@ public static class PlayerDataObjects
         new(25, "gift_day_5"), new(30, "gift_day_6"), new(50, "gift_day_7"),
     };
 
-    /// <summary>Builds the objects as roots of the active scene and returns the manager; call it while the first scene is built.</summary>
+    /// <summary>
+    /// Creates the objects as roots of the active scene, in start-up order, and returns the manager. Outside
+    /// a build each object is created and enabled at once, so each one finds the ones before it.
+    /// </summary>
     public static PlayerDataManager Create(World world, BallTypeDefinition[] ballDefinitions, IAudioMixer? audioMixer)
     {
-        PlayerDataManager? manager = null;
-        world.Build(() =>
+        world.CreateObject("BallLibrary").AddComponent<BallLibrary>(library => library.ballDefinitions = ballDefinitions);
+        world.CreateObject("DailyAdRewards").AddComponent<DailyRewardCalendar>(calendar =>
         {
-            world.CreateObject("BallLibrary").AddComponent<BallLibrary>(library => library.ballDefinitions = ballDefinitions);
-            world.CreateObject("DailyAdRewards").AddComponent<DailyRewardCalendar>(calendar =>
-            {
-                calendar.instanceId = PlayerDataManager.AD_REWARDS_CALENDAR;
-                calendar.rewards = DefaultAdAllowance();
-            });
-            world.CreateObject("DailyRewards").AddComponent<DailyRewardCalendar>(calendar =>
-            {
-                calendar.instanceId = PlayerDataManager.DAILY_GIFT_CALENDAR;
-                calendar.rewards = DefaultDailyGift();
-            });
-            manager = world.CreateObject("PlayerDataManager").AddComponent<PlayerDataManager>(player => player.audioMixer = audioMixer);
+            calendar.instanceId = PlayerDataManager.AD_REWARDS_CALENDAR;
+            calendar.rewards = DefaultAdAllowance();
         });
-
-        return manager!;
+        world.CreateObject("DailyRewards").AddComponent<DailyRewardCalendar>(calendar =>
+        {
+            calendar.instanceId = PlayerDataManager.DAILY_GIFT_CALENDAR;
+            calendar.rewards = DefaultDailyGift();
+        });
+        return world.CreateObject("PlayerDataManager").AddComponent<PlayerDataManager>(player => player.audioMixer = audioMixer);
     }
 }
