@@ -1,9 +1,13 @@
 using System.Numerics;
 using System.Reflection;
+using Spindrel.Engine.Audio;
+using Spindrel.Engine.Input;
 using Spindrel.Engine.Mathematics;
 using Spindrel.Engine.Physics;
+using Spindrel.Engine.Rendering;
 using Spindrel.Engine.Services;
 using Spindrel.Engine.Timing;
+using Spindrel.Engine.UI;
 
 namespace Spindrel.Engine.Scene;
 
@@ -35,6 +39,7 @@ public sealed class World
     private readonly List<SceneObject> m_destroyQueue = new();
     private readonly List<Component> m_componentDestroyQueue = new();
     private readonly List<IFrameSystem> m_frameSystems = new();
+    private readonly List<IFrameSystem> m_earlyFrameSystems = new();
     private int m_tickAccumulator;
     private int m_deferActivation;
     private bool m_inFrame;
@@ -44,6 +49,12 @@ public sealed class World
         Random = new GameRandom(seed);
         Scenes = new SceneManager(this);
         Physics = new PhysicsWorld(this);
+        Rendering = new RenderWorld();
+        Interface = new UiSystem(this);
+        Input = new TouchInput(this);
+        Audio = new AudioSystem(this);
+        AddEarlyFrameSystem(Input);
+        AddFrameSystem(Audio);
     }
 
     [Flags]
@@ -63,6 +74,18 @@ public sealed class World
 
     public PhysicsWorld Physics { get; }
 
+    /// <summary>What there is to draw: cameras, renderers and the screen size the host reports.</summary>
+    public RenderWorld Rendering { get; }
+
+    /// <summary>The interface canvases and their event system.</summary>
+    public UiSystem Interface { get; }
+
+    /// <summary>Fingers and keyboard actions, fed by the host once per drawn frame.</summary>
+    public TouchInput Input { get; }
+
+    /// <summary>The audio mixer and the music player.</summary>
+    public AudioSystem Audio { get; }
+
     public EngineServices Services { get; } = new();
 
     /// <summary>When set, an exception in a component hook is rethrown (tests); otherwise it is logged and the game goes on.</summary>
@@ -72,6 +95,9 @@ public sealed class World
     public bool InFrame => m_inFrame;
 
     public void AddFrameSystem(IFrameSystem system) => m_frameSystems.Add(system);
+
+    /// <summary>Adds a system stepped once per frame just before the per-frame calls (input).</summary>
+    public void AddEarlyFrameSystem(IFrameSystem system) => m_earlyFrameSystems.Add(system);
 
     /// <summary>Creates an object, active by default, under <paramref name="parent"/> or as a root of the active scene.</summary>
     public SceneObject CreateObject(string name, Transform? parent = null, bool active = true)
@@ -197,6 +223,11 @@ public sealed class World
             }
 
             FlushStarts();
+            for (int i = 0; i < m_earlyFrameSystems.Count; i++)
+            {
+                m_earlyFrameSystems[i].Step(Time.DeltaTime);
+            }
+
             Dispatch(m_frame, Hooks.Frame);
             for (int i = 0; i < m_frameSystems.Count; i++)
             {
