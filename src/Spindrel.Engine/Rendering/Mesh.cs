@@ -8,8 +8,8 @@ public readonly record struct SubMesh(int IndexStart, int IndexCount);
 
 /// <summary>
 /// Triangle geometry built in code: positions, normals, texture coordinates, optional vertex colours,
-/// and index ranges (one per material of its renderer). Front faces wind clockwise as seen from
-/// outside. The desktop uploads a mesh once and again only when <see cref="Version"/> changes.
+/// and index ranges (one per material of its renderer). Front faces wind counter-clockwise seen from
+/// outside, so (b − a) × (c − a) points out of the surface. The desktop uploads a mesh once and again only when <see cref="Version"/> changes.
 /// </summary>
 public sealed class Mesh
 {
