@@ -1,10 +1,14 @@
 using System.Numerics;
 using System.Reflection;
+using Spindrel.Engine.Audio;
+using Spindrel.Engine.Input;
 using Spindrel.Engine.Mathematics;
 using Spindrel.Engine.Physics;
+using Spindrel.Engine.Rendering;
 using Spindrel.Engine.Services;
 using Spindrel.Engine.Timing;
 using Spindrel.Engine.Tweening;
+using Spindrel.Engine.UI;
 
 namespace Spindrel.Engine.Scene;
 
@@ -37,6 +41,7 @@ public sealed class World
     private readonly List<Component> m_componentDestroyQueue = new();
     private readonly List<IFrameSystem> m_frameSystems = new();
     private readonly List<SceneObject> m_deferredActivations = new();
+    private readonly List<IFrameSystem> m_earlyFrameSystems = new();
     private int m_tickAccumulator;
     private int m_deferActivation;
     private bool m_inFrame;
@@ -48,6 +53,12 @@ public sealed class World
         Physics = new PhysicsWorld(this);
         Tweens = new TweenRunner(this);
         AddFrameSystem(Tweens);
+        Rendering = new RenderWorld();
+        Interface = new UiSystem(this);
+        Input = new TouchInput(this);
+        Audio = new AudioSystem(this);
+        AddEarlyFrameSystem(Input);
+        AddFrameSystem(Audio);
     }
 
     [Flags]
@@ -67,6 +78,18 @@ public sealed class World
 
     public PhysicsWorld Physics { get; }
 
+    /// <summary>What there is to draw: cameras, renderers and the screen size the host reports.</summary>
+    public RenderWorld Rendering { get; }
+
+    /// <summary>The interface canvases and their event system.</summary>
+    public UiSystem Interface { get; }
+
+    /// <summary>Fingers and keyboard actions, fed by the host once per drawn frame.</summary>
+    public TouchInput Input { get; }
+
+    /// <summary>The audio mixer and the music player.</summary>
+    public AudioSystem Audio { get; }
+
     public EngineServices Services { get; } = new();
 
     /// <summary>The tweens, stepped as the first frame system.</summary>
@@ -79,6 +102,9 @@ public sealed class World
     public bool InFrame => m_inFrame;
 
     public void AddFrameSystem(IFrameSystem system) => m_frameSystems.Add(system);
+
+    /// <summary>Adds a system stepped once per frame just before the per-frame calls (input).</summary>
+    public void AddEarlyFrameSystem(IFrameSystem system) => m_earlyFrameSystems.Add(system);
 
     /// <summary>Creates an object, active by default, under <paramref name="parent"/> or as a root of the active scene.</summary>
     public SceneObject CreateObject(string name, Transform? parent = null, bool active = true)
@@ -178,6 +204,11 @@ public sealed class World
             }
 
             FlushStarts();
+            for (int i = 0; i < m_earlyFrameSystems.Count; i++)
+            {
+                m_earlyFrameSystems[i].Step(Time.DeltaTime);
+            }
+
             Dispatch(m_frame, Hooks.Frame);
             for (int i = 0; i < m_frameSystems.Count; i++)
             {
