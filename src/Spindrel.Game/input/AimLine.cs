@@ -5,4 +5,7 @@ public sealed partial class AimLine : Component
 {
     /// <summary>The ball the player shoots.</summary>
     public SceneObject? cueBall;
+
+    /// <summary>Longest pull (applied when above 0) and the pull of a full-strength shot.</summary>
+    public float LengthMax;
 }
