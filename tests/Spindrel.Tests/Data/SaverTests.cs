@@ -59,9 +59,14 @@ public sealed class SaverTests : IDisposable
         Assert.Equal(text, DecryptIndependently(first, "device-A", EncryptedJsonSaver.s_Salt));
         Assert.Equal(text, DecryptIndependently(second, "device-A", EncryptedJsonSaver.s_Salt));
 
-        DataStore loaded = Record(run, coins: 0);
-        Assert.True(saver.Load(loaded));
-        Assert.Equal(text, DataStoreJson.ToJson(loaded));
+        foreach (byte[] file in new[] { first, second })
+        {
+            File.WriteAllBytes(SavePath, file);
+            DataStore loaded = Record(run, coins: 0);
+            Assert.True(saver.Load(loaded));
+            Assert.Equal(text, DataStoreJson.ToJson(loaded));
+        }
+
         Assert.Equal(new[] { JsonSaver.s_Filename }, m_folder.FileNames());
     }
 
