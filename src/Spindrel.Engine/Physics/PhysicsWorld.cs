@@ -15,7 +15,9 @@ namespace Spindrel.Engine.Physics;
 /// Query contract. Positions and distances are world units. <c>direction</c> is normalized here; a
 /// zero direction or a <c>maxDistance</c> that is not above 0 is a miss. <see cref="RaycastHit.distance"/>
 /// is measured along the unit direction (for a sphere cast: how far the centre travels to first
-/// contact), <see cref="RaycastHit.point"/> lies on the collider's surface, and
+/// contact, stopping 2 × <see cref="CONTACT_SKIN"/> short of it along the normal so that a sphere placed
+/// there starts its next query just outside; rays are exact), <see cref="RaycastHit.point"/> lies on the
+/// collider's surface at the contact, and
 /// <see cref="RaycastHit.normal"/> is the surface's unit normal pointing back towards the caster (from
 /// the surface to the sphere's centre at contact). A hit exactly at <c>maxDistance</c> counts;
 /// <c>maxDistance</c> may be <see cref="float.MaxValue"/>. Triggers, colliders outside the mask and
@@ -458,7 +460,17 @@ public sealed class PhysicsWorld
         }
 
         Double3 centre = start + (unit * best);
-        hit.distance = (float)best;
+        double distance = best;
+        if (radius > 0)
+        {
+            // Stop a little short of the contact, as a game engine's sweep does: a sphere placed at the
+            // reported distance starts its next sweep just outside the surface, so moving on into it
+            // (deeper into a corner, say) is still a hit rather than an ignored start contact.
+            double approach = Math.Max(-Double3.Dot(unit, bestNormal), 0.05);
+            distance = Math.Max(0, best - (2 * skin / approach));
+        }
+
+        hit.distance = (float)distance;
         hit.normal = bestNormal.ToVector3();
         hit.point = (centre - (bestNormal * radius)).ToVector3();
         hit.collider = bestCollider;

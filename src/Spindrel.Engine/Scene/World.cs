@@ -1,9 +1,14 @@
 using System.Numerics;
 using System.Reflection;
+using Spindrel.Engine.Audio;
+using Spindrel.Engine.Input;
 using Spindrel.Engine.Mathematics;
 using Spindrel.Engine.Physics;
+using Spindrel.Engine.Rendering;
 using Spindrel.Engine.Services;
 using Spindrel.Engine.Timing;
+using Spindrel.Engine.Tweening;
+using Spindrel.Engine.UI;
 
 namespace Spindrel.Engine.Scene;
 
@@ -16,8 +21,8 @@ public interface IFrameSystem
 /// <summary>
 /// The running game: scene objects, their components, the loop's phases, physics, time, randomness and
 /// services. One frame is: starts, zero or more fixed steps (component fixed steps, then physics and
-/// triggers), starts again, per-frame calls, frame systems (tweens), after-frame calls, deferred
-/// destruction, then scene loads. Iteration is in creation order, so every run is the same.
+/// triggers), starts again, per-frame calls, frame systems (tweens), starts again, after-frame calls,
+/// deferred destruction, then scene loads. Iteration is in creation order, so every run is the same.
 /// </summary>
 public sealed class World
 {
@@ -35,6 +40,8 @@ public sealed class World
     private readonly List<SceneObject> m_destroyQueue = new();
     private readonly List<Component> m_componentDestroyQueue = new();
     private readonly List<IFrameSystem> m_frameSystems = new();
+    private readonly List<SceneObject> m_deferredActivations = new();
+    private readonly List<IFrameSystem> m_earlyFrameSystems = new();
     private int m_tickAccumulator;
     private int m_deferActivation;
     private bool m_inFrame;
@@ -44,6 +51,14 @@ public sealed class World
         Random = new GameRandom(seed);
         Scenes = new SceneManager(this);
         Physics = new PhysicsWorld(this);
+        Tweens = new TweenRunner(this);
+        AddFrameSystem(Tweens);
+        Rendering = new RenderWorld();
+        Interface = new UiSystem(this);
+        Input = new TouchInput(this);
+        Audio = new AudioSystem(this);
+        AddEarlyFrameSystem(Input);
+        AddFrameSystem(Audio);
     }
 
     [Flags]
@@ -63,7 +78,22 @@ public sealed class World
 
     public PhysicsWorld Physics { get; }
 
+    /// <summary>What there is to draw: cameras, renderers and the screen size the host reports.</summary>
+    public RenderWorld Rendering { get; }
+
+    /// <summary>The interface canvases and their event system.</summary>
+    public UiSystem Interface { get; }
+
+    /// <summary>Fingers and keyboard actions, fed by the host once per drawn frame.</summary>
+    public TouchInput Input { get; }
+
+    /// <summary>The audio mixer and the music player.</summary>
+    public AudioSystem Audio { get; }
+
     public EngineServices Services { get; } = new();
+
+    /// <summary>The tweens, stepped as the first frame system.</summary>
+    public TweenRunner Tweens { get; }
 
     /// <summary>When set, an exception in a component hook is rethrown (tests); otherwise it is logged and the game goes on.</summary>
     public bool ThrowOnComponentError { get; set; }
@@ -72,6 +102,9 @@ public sealed class World
     public bool InFrame => m_inFrame;
 
     public void AddFrameSystem(IFrameSystem system) => m_frameSystems.Add(system);
+
+    /// <summary>Adds a system stepped once per frame just before the per-frame calls (input).</summary>
+    public void AddEarlyFrameSystem(IFrameSystem system) => m_earlyFrameSystems.Add(system);
 
     /// <summary>Creates an object, active by default, under <paramref name="parent"/> or as a root of the active scene.</summary>
     public SceneObject CreateObject(string name, Transform? parent = null, bool active = true)
@@ -97,8 +130,6 @@ public sealed class World
     /// </summary>
     public void Build(Action build)
     {
-        var scene = Scenes.ActiveScene;
-        int rootsBefore = scene.Roots.Count;
         m_deferActivation++;
         try
         {
@@ -109,43 +140,19 @@ public sealed class World
             m_deferActivation--;
         }
 
-        if (m_deferActivation == 0)
-        {
-            for (int i = rootsBefore; i < scene.Roots.Count; i++)
-            {
-                RefreshActivation(scene.Roots[i]);
-            }
-        }
+        CommitDeferredActivations();
     }
 
-    /// <summary>Creates a copy of a template at a pose, optionally under a parent, then activates it.</summary>
+    /// <summary>
+    /// Creates a copy of a template at a world position and rotation, optionally under a parent, then
+    /// activates it. Its local scale stays the template's, so it grows with a scaled parent.
+    /// </summary>
     public SceneObject Instantiate(Prefab prefab, Vector3 position, Quaternion rotation, Transform? parent = null)
-    {
-        m_deferActivation++;
-        SceneObject root;
-        try
-        {
-            root = new SceneObject(this, prefab.Name, prefab.ActiveOnCreate);
-            root.Scene = Scenes.ActiveScene;
-            Scenes.ActiveScene.AddRoot(root);
-            prefab.Build(root);
-            root.Transform.SetPositionAndRotation(position, rotation);
-            if (parent is not null)
-            {
-                root.Transform.SetParent(parent, worldPositionStays: true);
-            }
-        }
-        finally
-        {
-            m_deferActivation--;
-        }
+        => InstantiateCore(prefab, parent, placeInWorld: true, position, rotation);
 
-        RefreshActivation(root);
-        return root;
-    }
-
+    /// <summary>Creates a copy of a template placed by its own local values under <paramref name="parent"/> (or as a root).</summary>
     public SceneObject Instantiate(Prefab prefab, Transform? parent = null)
-        => Instantiate(prefab, parent?.Position ?? Vector3.Zero, parent?.Rotation ?? Quaternion.Identity, parent);
+        => InstantiateCore(prefab, parent, placeInWorld: false, Vector3.Zero, Quaternion.Identity);
 
     /// <summary>Destroys an object and its descendants: absent at once, removed at the end of the frame.</summary>
     public void Destroy(SceneObject? sceneObject)
@@ -197,12 +204,18 @@ public sealed class World
             }
 
             FlushStarts();
+            for (int i = 0; i < m_earlyFrameSystems.Count; i++)
+            {
+                m_earlyFrameSystems[i].Step(Time.DeltaTime);
+            }
+
             Dispatch(m_frame, Hooks.Frame);
             for (int i = 0; i < m_frameSystems.Count; i++)
             {
                 m_frameSystems[i].Step(Time.DeltaTime);
             }
 
+            FlushStarts(); // components added by the frame calls or tweens join the after-frame calls
             Dispatch(m_lateFrame, Hooks.LateFrame);
             ProcessDestroyQueue();
         }
@@ -222,6 +235,24 @@ public sealed class World
         {
             RunFrame();
         }
+    }
+
+    /// <summary>
+    /// Destroys every object of every scene at once, persistent ones included, running their hooks. Ends
+    /// a run cleanly, and lets a new world start with no manager registered.
+    /// </summary>
+    public void Shutdown()
+    {
+        Scene[] scenes = { Scenes.ActiveScene, Scenes.PersistentScene };
+        foreach (Scene scene in scenes)
+        {
+            for (int i = scene.Roots.Count - 1; i >= 0; i--)
+            {
+                DestroyImmediate(scene.Roots[i]);
+            }
+        }
+
+        ProcessDestroyQueue();
     }
 
     internal void OnComponentAdded(Component component)
@@ -261,8 +292,15 @@ public sealed class World
     /// <summary>Brings an object's (and its subtree's) active-in-hierarchy state up to date, running hooks.</summary>
     internal void RefreshActivation(SceneObject sceneObject)
     {
-        if (m_deferActivation > 0 || !sceneObject.IsAlive)
+        if (!sceneObject.IsAlive)
         {
+            return;
+        }
+
+        if (m_deferActivation > 0)
+        {
+            // Also objects put under existing parents and activation switches: none may be lost.
+            m_deferredActivations.Add(sceneObject);
             return;
         }
 
@@ -472,6 +510,53 @@ public sealed class World
         }
 
         sceneObject.Scene = null;
+    }
+
+    private SceneObject InstantiateCore(Prefab prefab, Transform? parent, bool placeInWorld, Vector3 position, Quaternion rotation)
+    {
+        m_deferActivation++;
+        SceneObject root;
+        try
+        {
+            root = new SceneObject(this, prefab.Name, prefab.ActiveOnCreate);
+            root.Scene = Scenes.ActiveScene;
+            Scenes.ActiveScene.AddRoot(root);
+            prefab.Build(root);
+            if (parent is not null)
+            {
+                root.Transform.SetParent(parent, worldPositionStays: false);
+            }
+
+            if (placeInWorld)
+            {
+                root.Transform.SetPositionAndRotation(position, rotation);
+            }
+        }
+        finally
+        {
+            m_deferActivation--;
+        }
+
+        RefreshActivation(root);
+        CommitDeferredActivations();
+        return root;
+    }
+
+    /// <summary>Applies, in the order they were made, the activation changes held back while building.</summary>
+    private void CommitDeferredActivations()
+    {
+        if (m_deferActivation > 0)
+        {
+            return;
+        }
+
+        // Refreshing is idempotent, so an entry a nested build already handled does no harm.
+        for (int i = 0; i < m_deferredActivations.Count; i++)
+        {
+            RefreshActivation(m_deferredActivations[i]);
+        }
+
+        m_deferredActivations.Clear();
     }
 
     private void RunFixedStep()

@@ -1,0 +1,43 @@
+using System.Numerics;
+
+namespace Spindrel.Engine.Input;
+
+/// <summary>A touch point the platform reports: its id and screen position.</summary>
+public readonly record struct TouchPoint(int Id, Vector2 Position);
+
+/// <summary>
+/// The raw input of one drawn frame, written by the host (or a test script) and read by
+/// <see cref="TouchInput"/> at the start of every logical frame. Positions are screen pixels from
+/// the bottom-left corner.
+/// </summary>
+public sealed class InputSnapshot
+{
+    public const int MAX_TOUCHES = 10;
+
+    private readonly TouchPoint[] m_touches = new TouchPoint[MAX_TOUCHES];
+    private readonly bool[] m_keys = new bool[(int)Key.Count];
+
+    public Vector2 MousePosition { get; set; }
+
+    public bool MouseDown { get; set; }
+
+    public int TouchCount { get; private set; }
+
+    public ReadOnlySpan<TouchPoint> Touches => new(m_touches, 0, TouchCount);
+
+    public void ClearTouches() => TouchCount = 0;
+
+    public void AddTouch(int id, Vector2 position)
+    {
+        if (TouchCount < MAX_TOUCHES)
+        {
+            m_touches[TouchCount++] = new TouchPoint(id, position);
+        }
+    }
+
+    public bool IsKeyDown(Key key) => m_keys[(int)key];
+
+    public void SetKey(Key key, bool down) => m_keys[(int)key] = down;
+
+    public void ReleaseAllKeys() => Array.Clear(m_keys);
+}

@@ -1,0 +1,50 @@
+namespace Spindrel.Engine.Input;
+
+/// <summary>The keys the game can bind; the desktop maps its own key codes onto these.</summary>
+public enum Key
+{
+    None,
+    Escape,
+    Enter,
+    Space,
+    Backspace,
+    Tab,
+    Left,
+    Right,
+    Up,
+    Down,
+    LeftShift,
+    RightShift,
+    LeftControl,
+    RightControl,
+    LeftAlt,
+    RightAlt,
+    F1,
+    F2,
+    F3,
+    F4,
+    F5,
+    F6,
+    F7,
+    F8,
+    F9,
+    F10,
+    F11,
+    F12,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Count,
+}
+
+/// <summary>Modifier keys a shortcut needs held.</summary>
+[Flags]
+public enum KeyModifiers
+{
+    None = 0,
+    Shift = 1,
+    Control = 2,
+    Alt = 4,
+}
+
+/// <summary>A key plus the modifiers that must be held with it.</summary>
+public readonly record struct KeyChord(Key Key, KeyModifiers Modifiers = KeyModifiers.None);

@@ -1,0 +1,302 @@
+using System.Numerics;
+using Spindrel.Engine.Scene;
+using Spindrel.Engine.UI;
+
+namespace Spindrel.Engine.Input;
+
+/// <summary>
+/// The touch-gesture facility. At the start of every logical frame it reads <see cref="Snapshot"/>
+/// (the mouse is finger 0; when the platform reports touch points, those are the fingers instead),
+/// updates the fingers, tells the interface about presses and releases, then raises
+/// <see cref="FingerDown"/> for new fingers, <see cref="FingerSet"/> for every finger on the screen
+/// and <see cref="FingerUp"/> for lifted ones. Keyboard shortcuts are named actions bound to chords.
+/// </summary>
+public sealed class TouchInput : IFrameSystem
+{
+    private readonly World m_world;
+    private readonly List<Finger> m_fingers = new();
+    private readonly List<Finger> m_pool = new();
+    private readonly List<Finger> m_filtered = new();
+    private readonly bool[] m_keys = new bool[(int)Key.Count];
+    private readonly bool[] m_lastKeys = new bool[(int)Key.Count];
+    private readonly Dictionary<string, List<KeyChord>> m_actions = new();
+
+    internal TouchInput(World world)
+    {
+        m_world = world;
+        BindAction("Back", new KeyChord(Key.Escape));
+        BindAction("Back", new KeyChord(Key.Backspace));
+        BindAction("Confirm", new KeyChord(Key.Enter));
+        BindAction("Confirm", new KeyChord(Key.Space));
+        BindAction("Pause", new KeyChord(Key.P));
+        BindAction("ToggleMute", new KeyChord(Key.M));
+        BindAction("ToggleFullscreen", new KeyChord(Key.F11));
+        BindAction("ToggleFullscreen", new KeyChord(Key.Enter, KeyModifiers.Alt));
+    }
+
+    /// <summary>What the host (or a test) reports; read at the start of each logical frame.</summary>
+    public InputSnapshot Snapshot { get; } = new();
+
+    /// <summary>Fingers on the screen, plus those that went up this frame.</summary>
+    public IReadOnlyList<Finger> Fingers => m_fingers;
+
+    /// <summary>The pointer's screen position (the mouse, hovering or not).</summary>
+    public Vector2 PointerPosition => Snapshot.MousePosition;
+
+    public event Action<Finger>? FingerDown;
+
+    public event Action<Finger>? FingerSet;
+
+    public event Action<Finger>? FingerUp;
+
+    /// <summary>Adds a chord to a named action (an action may have several).</summary>
+    public void BindAction(string action, KeyChord chord)
+    {
+        if (!m_actions.TryGetValue(action, out List<KeyChord>? chords))
+        {
+            chords = new List<KeyChord>();
+            m_actions[action] = chords;
+        }
+
+        chords.Add(chord);
+    }
+
+    public void ClearAction(string action) => m_actions.Remove(action);
+
+    public bool IsKeyHeld(Key key) => m_keys[(int)key];
+
+    /// <summary>The key went down this frame.</summary>
+    public bool WasKeyPressed(Key key) => m_keys[(int)key] && !m_lastKeys[(int)key];
+
+    /// <summary>One of the action's chords was completed this frame.</summary>
+    public bool WasActionPressed(string action)
+    {
+        if (!m_actions.TryGetValue(action, out List<KeyChord>? chords))
+        {
+            return false;
+        }
+
+        for (int i = 0; i < chords.Count; i++)
+        {
+            if (WasKeyPressed(chords[i].Key) && ModifiersMatch(chords[i].Modifiers))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Fingers on the screen that pass <paramref name="filter"/>, into <paramref name="into"/> (cleared first).</summary>
+    public void GetFingers(in FingerFilter filter, List<Finger> into)
+    {
+        into.Clear();
+        for (int i = 0; i < m_fingers.Count; i++)
+        {
+            Finger f = m_fingers[i];
+            if (!f.Set || (filter.ignoreStartedOverGui && f.StartedOverGui) || (filter.ignoreIsOverGui && f.IsOverGui))
+            {
+                continue;
+            }
+
+            if (filter.requiredSelectable is not null && f.Selected != filter.requiredSelectable)
+            {
+                continue;
+            }
+
+            into.Add(f);
+        }
+
+        if (filter.requiredFingerCount > 0 && into.Count != filter.requiredFingerCount)
+        {
+            into.Clear();
+        }
+    }
+
+    /// <summary>The average movement since last frame of the fingers that pass the filter (zero for none).</summary>
+    public Vector2 GetScreenDelta(in FingerFilter filter)
+    {
+        GetFingers(filter, m_filtered);
+        if (m_filtered.Count == 0)
+        {
+            return Vector2.Zero;
+        }
+
+        Vector2 sum = Vector2.Zero;
+        for (int i = 0; i < m_filtered.Count; i++)
+        {
+            sum += m_filtered[i].ScreenDelta;
+        }
+
+        return sum / m_filtered.Count;
+    }
+
+    void IFrameSystem.Step(float deltaTime)
+    {
+        UiSystem ui = m_world.Interface;
+        ui.Refresh();
+        RecycleLifted();
+        UpdateKeys();
+
+        InputSnapshot snap = Snapshot;
+        bool useTouches = snap.TouchCount > 0;
+        for (int i = 0; i < m_fingers.Count; i++)
+        {
+            Finger f = m_fingers[i];
+            f.LastSet = f.Set;
+            f.LastScreenPosition = f.ScreenPosition;
+            if (TryFindPointer(snap, useTouches, f.Index, out Vector2 position))
+            {
+                f.Set = true;
+                f.ScreenPosition = position;
+                f.Age += deltaTime;
+            }
+            else
+            {
+                f.Set = false;
+            }
+        }
+
+        if (useTouches)
+        {
+            ReadOnlySpan<TouchPoint> touches = snap.Touches;
+            for (int i = 0; i < touches.Length; i++)
+            {
+                AddIfNew(touches[i].Id, touches[i].Position, ui);
+            }
+        }
+        else if (snap.MouseDown)
+        {
+            AddIfNew(0, snap.MousePosition, ui);
+        }
+
+        for (int i = 0; i < m_fingers.Count; i++)
+        {
+            Finger f = m_fingers[i];
+            f.IsOverGui = ui.IsPointerOverInterface(f.ScreenPosition);
+            if (f.Down)
+            {
+                ui.PointerDown(f.Index, f.ScreenPosition);
+            }
+            else if (f.Up)
+            {
+                ui.PointerUp(f.Index, f.ScreenPosition);
+            }
+        }
+
+        // Listeners may add or remove fingers' listeners; the finger list itself only changes here.
+        for (int i = 0; i < m_fingers.Count; i++)
+        {
+            Finger f = m_fingers[i];
+            if (f.Down)
+            {
+                FingerDown?.Invoke(f);
+            }
+        }
+
+        for (int i = 0; i < m_fingers.Count; i++)
+        {
+            if (m_fingers[i].Set)
+            {
+                FingerSet?.Invoke(m_fingers[i]);
+            }
+        }
+
+        for (int i = 0; i < m_fingers.Count; i++)
+        {
+            if (m_fingers[i].Up)
+            {
+                FingerUp?.Invoke(m_fingers[i]);
+            }
+        }
+    }
+
+    private static bool TryFindPointer(InputSnapshot snap, bool useTouches, int id, out Vector2 position)
+    {
+        if (useTouches)
+        {
+            ReadOnlySpan<TouchPoint> touches = snap.Touches;
+            for (int i = 0; i < touches.Length; i++)
+            {
+                if (touches[i].Id == id)
+                {
+                    position = touches[i].Position;
+                    return true;
+                }
+            }
+        }
+        else if (id == 0 && snap.MouseDown)
+        {
+            position = snap.MousePosition;
+            return true;
+        }
+
+        position = default;
+        return false;
+    }
+
+    private void AddIfNew(int id, Vector2 position, UiSystem ui)
+    {
+        for (int i = 0; i < m_fingers.Count; i++)
+        {
+            if (m_fingers[i].Index == id && m_fingers[i].Set)
+            {
+                return;
+            }
+        }
+
+        Finger f;
+        if (m_pool.Count > 0)
+        {
+            f = m_pool[^1];
+            m_pool.RemoveAt(m_pool.Count - 1);
+            f.Index = id;
+        }
+        else
+        {
+            f = new Finger(id);
+        }
+
+        f.Set = true;
+        f.LastSet = false;
+        f.StartScreenPosition = position;
+        f.ScreenPosition = position;
+        f.LastScreenPosition = position;
+        f.Age = 0f;
+        Graphic? top = ui.RaycastTop(position);
+        f.StartedOverGui = top is not null;
+        f.Selected = UiSystem.FindOnOrAbove<TouchSelectable>(top);
+        m_fingers.Add(f);
+    }
+
+    private void RecycleLifted()
+    {
+        for (int i = m_fingers.Count - 1; i >= 0; i--)
+        {
+            Finger f = m_fingers[i];
+            if (!f.Set)
+            {
+                f.Selected = null;
+                m_fingers.RemoveAt(i);
+                m_pool.Add(f);
+            }
+        }
+    }
+
+    private void UpdateKeys()
+    {
+        Array.Copy(m_keys, m_lastKeys, m_keys.Length);
+        for (int i = 0; i < m_keys.Length; i++)
+        {
+            m_keys[i] = Snapshot.IsKeyDown((Key)i);
+        }
+    }
+
+    private bool ModifiersMatch(KeyModifiers needed)
+    {
+        bool shift = IsKeyHeld(Key.LeftShift) || IsKeyHeld(Key.RightShift);
+        bool control = IsKeyHeld(Key.LeftControl) || IsKeyHeld(Key.RightControl);
+        bool alt = IsKeyHeld(Key.LeftAlt) || IsKeyHeld(Key.RightAlt);
+        return shift == needed.HasFlag(KeyModifiers.Shift) && control == needed.HasFlag(KeyModifiers.Control) && alt == needed.HasFlag(KeyModifiers.Alt);
+    }
+}

@@ -1,0 +1,107 @@
+using Spindrel.Engine.Mathematics;
+using Spindrel.Engine.Scene;
+
+namespace Spindrel.Engine.UI;
+
+/// <summary>
+/// Something drawn on a canvas: an image or a text label. Its colour is multiplied by the tint of a
+/// button that targets it and by the alpha of every alpha group above it. Only graphics with
+/// <see cref="raycastTarget"/> are hit by the pointer.
+/// </summary>
+public abstract class Graphic : Component
+{
+    private RectTransform? m_rect;
+
+    public Color color = Color.White;
+
+    public bool raycastTarget = true;
+
+    /// <summary>The placement of this graphic (its object's rectangle).</summary>
+    public RectTransform? Rect => m_rect is { IsAlive: true } ? m_rect : m_rect = GetComponent<RectTransform>();
+
+    /// <summary>Set by a targeting button from its pressed and disabled colours.</summary>
+    internal Color Tint { get; set; } = Color.White;
+
+    /// <summary>Adds this graphic's quads, given where it is and its inherited alpha.</summary>
+    internal abstract void Emit(UiDrawList list, in UiEntry entry);
+
+    /// <summary>The colour to draw: own colour × tint × alpha of the groups above.</summary>
+    internal Color FinalColor(float groupAlpha)
+    {
+        Color c = color * Tint;
+        return c with { A = c.A * groupAlpha };
+    }
+}
+
+/// <summary>A multicast notification without arguments (button clicks).</summary>
+public sealed class UiEvent
+{
+    private readonly List<Action> m_listeners = new();
+
+    public int ListenerCount => m_listeners.Count;
+
+    public void AddListener(Action listener) => m_listeners.Add(listener);
+
+    public void RemoveListener(Action listener) => m_listeners.Remove(listener);
+
+    public void RemoveAllListeners() => m_listeners.Clear();
+
+    /// <summary>Calls every listener; listeners added while it runs wait for the next call.</summary>
+    public void Invoke()
+    {
+        int count = m_listeners.Count;
+        for (int i = 0; i < count && i < m_listeners.Count; i++)
+        {
+            m_listeners[i]();
+        }
+    }
+}
+
+/// <summary>
+/// Multiplies the alpha of everything below it, and can make that subtree not interactable or let
+/// the pointer pass through it. Groups multiply down the tree unless <see cref="ignoreParentGroups"/>.
+/// </summary>
+public sealed class CanvasGroup : Component
+{
+    public float alpha = 1f;
+
+    public bool interactable = true;
+
+    public bool blocksRaycasts = true;
+
+    public bool ignoreParentGroups;
+}
+
+/// <summary>
+/// A pressable control. A press that starts and ends over it (and while it and every alpha group
+/// above it are interactable) raises <see cref="onClick"/>. Its target graphic is tinted with the
+/// pressed colour while held and the disabled colour when not interactable.
+/// </summary>
+public sealed class Button : Component
+{
+    public bool interactable = true;
+
+    public Graphic? targetGraphic;
+
+    public Color normalColor = Color.White;
+
+    public Color pressedColor = new(0.8f, 0.8f, 0.8f, 1f);
+
+    public Color disabledColor = new(0.75f, 0.75f, 0.75f, 0.5f);
+
+    public UiEvent onClick = new();
+
+    /// <summary>True while a finger that went down on it is still down.</summary>
+    public bool IsPressed { get; internal set; }
+
+    /// <summary>Raises <see cref="onClick"/> as a completed press would.</summary>
+    public void Click() => onClick.Invoke();
+
+    protected internal override void OnCreate() => targetGraphic ??= GetComponent<Graphic>();
+
+    protected internal override void OnDisable() => IsPressed = false;
+
+    /// <summary>The tint for the current state, given whether the groups above allow interaction.</summary>
+    internal Color TintFor(bool groupsInteractable)
+        => !(interactable && groupsInteractable) ? disabledColor : IsPressed ? pressedColor : normalColor;
+}
