@@ -55,7 +55,7 @@ public sealed class WallSpec
 
     public float Depth { get; set; } = 1f;
 
-    public float Height { get; set; } = 0.5f;
+    public float Height { get; set; } = 0.7f;
 
     /// <summary>Surface tag: "Cushion", "Bumper", "Bounce", "Attract" or "" for a plain wall.</summary>
     public string Tag { get; set; } = "Cushion";
