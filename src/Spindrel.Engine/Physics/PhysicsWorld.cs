@@ -139,9 +139,11 @@ public sealed class PhysicsWorld
     /// advance by <paramref name="dt"/> under <see cref="Gravity"/> and their poses are written back to
     /// their transforms; then trigger events are raised. A pair is a trigger collider and another
     /// collider, at least one of them on a rigid body (kinematic or dynamic), whose shapes overlap. For
-    /// each pair, in registration order, OnTriggerExit (pairs that ended, first), OnTriggerEnter (new)
-    /// or OnTriggerStay (continuing) is called on every active and enabled component of each collider's
-    /// object, and of its rigid body's object when that is another one, with the other collider.
+    /// each pair OnTriggerExit (pairs that ended, first), OnTriggerEnter (new) or OnTriggerStay
+    /// (continuing) is called on every active and enabled component of each collider's object, and of
+    /// its rigid body's object when that is another one, with the other collider. Pairs go in
+    /// registration order (by their first-registered collider, then the other), and within a pair the
+    /// first-registered collider's side is called first.
     /// A collider that is disabled, deactivated or destroyed while in a pair ends it: the other side
     /// gets OnTriggerExit at the next step, and no Stay follows.
     /// </summary>
@@ -363,13 +365,6 @@ public sealed class PhysicsWorld
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
-
-    private static long PairKey(Collider a, Collider b)
-    {
-        int low = Math.Min(a.Id, b.Id);
-        int high = Math.Max(a.Id, b.Id);
-        return ((long)low << 32) | (uint)high;
-    }
 
     /// <summary>Exact overlap of two shapes; pairs without a sphere go to Jitter's convex overlap test.</summary>
     private static bool Overlaps(Collider a, Collider b)
@@ -615,9 +610,7 @@ public sealed class PhysicsWorld
                 Collider other = m_sorted[j];
                 if (Overlaps(self, other))
                 {
-                    long key = PairKey(self, other);
-                    m_pairs.Add(new TriggerPair(self, other, key));
-                    m_pairKeys.Add(key);
+                    AddPair(self.Id < other.Id ? new TriggerPair(self, other) : new TriggerPair(other, self));
                 }
             }
 
@@ -646,6 +639,21 @@ public sealed class PhysicsWorld
         (m_previousPairKeys, m_pairKeys) = (m_pairKeys, m_previousPairKeys);
         m_pairs.Clear();
         m_pairKeys.Clear();
+    }
+
+    /// <summary>Keeps this step's pairs ordered by their first-registered, then second-registered collider.</summary>
+    private void AddPair(TriggerPair pair)
+    {
+        m_pairKeys.Add(pair.Key);
+        m_pairs.Add(pair);
+        int index = m_pairs.Count - 1;
+        while (index > 0 && m_pairs[index - 1].Key > pair.Key)
+        {
+            m_pairs[index] = m_pairs[index - 1];
+            index--;
+        }
+
+        m_pairs[index] = pair;
     }
 
     /// <summary>Whether a candidate can pair with a collider on a body; each pair is taken once, from its lower-numbered body collider.</summary>
@@ -716,11 +724,12 @@ public sealed class PhysicsWorld
 
     private readonly struct TriggerPair
     {
-        public TriggerPair(Collider a, Collider b, long key)
+        /// <summary>A pair of colliders, <paramref name="a"/> the first registered.</summary>
+        public TriggerPair(Collider a, Collider b)
         {
             A = a;
             B = b;
-            Key = key;
+            Key = ((long)a.Id << 32) | (uint)b.Id;
         }
 
         public Collider A { get; }
