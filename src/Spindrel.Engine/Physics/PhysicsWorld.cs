@@ -60,9 +60,12 @@ public sealed class PhysicsWorld
     internal PhysicsWorld(Scene.World world)
     {
         World = world;
+        // Two substeps keep fast debris (measured up to 200 units/s into 1-unit tiles) from bouncing off
+        // wildly or sinking; with one, pieces landing faster than about 60 units/s did.
         m_jitter = new Jitter2.World
         {
             BroadPhaseFilter = new DebrisPairFilter(),
+            SubstepCount = 2,
         };
     }
 
