@@ -45,13 +45,13 @@ public sealed class PhysicsWorld
     private readonly List<Collider> m_colliders = new();
     private readonly List<Rigidbody> m_bodies = new();
     private readonly List<Collider> m_dirtyColliders = new();
-    private readonly List<Rigidbody> m_dirtyBodies = new();
+    private readonly List<Collider> m_bodyColliders = new();
     private readonly List<Collider> m_subtree = new();
     private List<TriggerPair> m_pairs = new();
     private List<TriggerPair> m_previousPairs = new();
     private HashSet<long> m_pairKeys = new();
     private HashSet<long> m_previousPairKeys = new();
-    private IDynamicTreeProxy[] m_candidates = new IDynamicTreeProxy[64];
+    private Collider[] m_candidates = new Collider[64];
     private Collider[] m_sorted = new Collider[64];
     private int m_candidateCount;
     private int m_nextId = 1;
@@ -114,18 +114,14 @@ public sealed class PhysicsWorld
 
         Flush();
         var margin = new Vector3(radius + QUERY_BOX_MARGIN);
-        QueryCandidates(new Bounds(center - margin, center + margin));
+        var box = new Bounds(center - margin, center + margin);
+        QueryCandidates(box);
         var c = new Double3(center);
         int found = 0;
         for (int i = 0; i < m_candidateCount; i++)
         {
-            if (m_candidates[i] is not ColliderShape shape)
-            {
-                continue;
-            }
-
-            Collider collider = shape.Owner;
-            if (IsQueryable(collider, mask) && ShapeMath.Distance(collider.Geometry, c) <= radius)
+            Collider collider = m_candidates[i];
+            if (IsQueryable(collider, mask) && collider.Geometry.Bounds.Intersects(box) && ShapeMath.Distance(collider.Geometry, c) <= radius)
             {
                 AddSorted(collider, ref found);
             }
@@ -173,6 +169,7 @@ public sealed class PhysicsWorld
 
         if (anySimulated)
         {
+            PushBodyPoses();
             m_jitter.Gravity = Gravity;
             m_jitter.Step(dt, multiThread: false);
             WriteBackPoses();
@@ -285,42 +282,22 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>A body's transform moved; Jitter learns the pose before its next step (the write-back of debris does not count).</summary>
     internal void MarkDirty(Rigidbody body)
     {
         if (!m_writingBack)
         {
             body.PoseDirty = true;
         }
-
-        if (!body.InDirtyList)
-        {
-            body.InDirtyList = true;
-            m_dirtyBodies.Add(body);
-        }
     }
 
     /// <summary>Brings Jitter and the query shapes up to date with what moved or changed since the last flush.</summary>
     internal void Flush()
     {
-        if (m_dirtyBodies.Count == 0 && m_dirtyColliders.Count == 0)
+        if (m_dirtyColliders.Count == 0)
         {
             return;
         }
-
-        for (int i = 0; i < m_dirtyBodies.Count; i++)
-        {
-            Rigidbody body = m_dirtyBodies[i];
-            body.InDirtyList = false;
-            if (body.JitterBody is not null && body.PoseDirty)
-            {
-                body.JitterBody.Position = body.Transform.Position;
-                body.JitterBody.Orientation = body.Transform.Rotation;
-            }
-
-            body.PoseDirty = false;
-        }
-
-        m_dirtyBodies.Clear();
 
         for (int i = 0; i < m_dirtyColliders.Count; i++)
         {
@@ -389,15 +366,14 @@ public sealed class PhysicsWorld
             return ShapeMath.Distance(ga, gb.Center) < gb.Radius;
         }
 
-        ColliderShape shapeA = a.Shape!;
-        ColliderShape shapeB = b.Shape!;
-        RigidBody bodyA = shapeA.RigidBody!;
-        RigidBody bodyB = shapeB.RigidBody!;
-        JQuaternion orientationA = bodyA.Orientation;
-        JQuaternion orientationB = bodyB.Orientation;
-        JVector positionA = bodyA.Position;
-        JVector positionB = bodyB.Position;
-        return NarrowPhase.Overlap(shapeA, shapeB, orientationA, orientationB, positionA, positionB);
+        // A shape sits on its body at the body's transform (a static collider's own body follows its transform).
+        Transform frameA = a.Body?.Transform ?? a.Transform;
+        Transform frameB = b.Body?.Transform ?? b.Transform;
+        JQuaternion orientationA = frameA.Rotation;
+        JQuaternion orientationB = frameB.Rotation;
+        JVector positionA = frameA.Position;
+        JVector positionB = frameB.Position;
+        return NarrowPhase.Overlap(a.Shape!, b.Shape!, orientationA, orientationB, positionA, positionB);
     }
 
     private bool Cast(Vector3 origin, float radius, Vector3 direction, float maxDistance, LayerMask mask, out RaycastHit hit)
@@ -421,7 +397,8 @@ public sealed class PhysicsWorld
         double reach = maxDistance;
         Vector3 end = (start + (unit * reach)).ToVector3();
         var margin = new Vector3(radius + QUERY_BOX_MARGIN);
-        QueryCandidates(new Bounds(Vector3.Min(origin, end) - margin, Vector3.Max(origin, end) + margin));
+        var swept = new Bounds(Vector3.Min(origin, end) - margin, Vector3.Max(origin, end) + margin);
+        QueryCandidates(swept);
 
         double skin = CONTACT_SKIN * Math.Max(1.0, radius);
         double best = double.PositiveInfinity;
@@ -429,13 +406,9 @@ public sealed class PhysicsWorld
         Collider? bestCollider = null;
         for (int i = 0; i < m_candidateCount; i++)
         {
-            if (m_candidates[i] is not ColliderShape shape)
-            {
-                continue;
-            }
-
-            Collider collider = shape.Owner;
-            if (!IsQueryable(collider, mask))
+            // The tree's boxes are padded; the collider's own box rejects most extra candidates cheaply.
+            Collider collider = m_candidates[i];
+            if (!IsQueryable(collider, mask) || !collider.Geometry.Bounds.Intersects(swept))
             {
                 continue;
             }
@@ -463,22 +436,35 @@ public sealed class PhysicsWorld
         return true;
     }
 
+    /// <summary>
+    /// Gathers the colliders whose boxes meet <paramref name="bounds"/>: static ones from Jitter's tree,
+    /// those on rigid bodies (few, and moved every step) from their own list, whose boxes are always
+    /// current while the tree's copy of a moving body may lag until the next simulated step.
+    /// </summary>
     private void QueryCandidates(Bounds bounds)
     {
         m_candidateCount = 0;
         var box = new JBoundingBox(bounds.Min, bounds.Max);
         var sink = new CandidateSink(this);
         m_jitter.DynamicTree.Query(ref sink, in box);
+        for (int i = 0; i < m_bodyColliders.Count; i++)
+        {
+            Collider collider = m_bodyColliders[i];
+            if (collider.Geometry.Bounds.Intersects(bounds))
+            {
+                AddCandidate(collider);
+            }
+        }
     }
 
-    private void AddCandidate(IDynamicTreeProxy proxy)
+    private void AddCandidate(Collider collider)
     {
         if (m_candidateCount == m_candidates.Length)
         {
             Array.Resize(ref m_candidates, m_candidates.Length * 2);
         }
 
-        m_candidates[m_candidateCount++] = proxy;
+        m_candidates[m_candidateCount++] = collider;
     }
 
     /// <summary>Inserts into the scratch list kept in registration order (candidate counts are small).</summary>
@@ -518,6 +504,11 @@ public sealed class PhysicsWorld
     /// <summary>Takes the collider's shape off its Jitter body and drops its own static body.</summary>
     private void Detach(Collider collider)
     {
+        if (collider.Body is not null)
+        {
+            m_bodyColliders.Remove(collider);
+        }
+
         ColliderShape? shape = collider.Shape;
         if (shape?.RigidBody is RigidBody owner)
         {
@@ -561,10 +552,48 @@ public sealed class PhysicsWorld
         {
             body.JitterBody!.AddShape(collider.Shape, MassInertiaUpdateMode.Preserve);
             body.MassDirty = true;
+            int index = m_bodyColliders.Count;
+            while (index > 0 && m_bodyColliders[index - 1].Id > collider.Id)
+            {
+                index--;
+            }
+
+            m_bodyColliders.Insert(index, collider);
         }
 
         collider.Body = body;
         collider.NeedsRebuild = false;
+    }
+
+    /// <summary>
+    /// Moves Jitter's bodies to where code put their transforms. Setting a Jitter pose is costly (it
+    /// refits the tree and drops contacts), so queries never wait for it: they find colliders on bodies
+    /// through their own list, and Jitter only needs the poses when it simulates.
+    /// </summary>
+    private void PushBodyPoses()
+    {
+        for (int i = 0; i < m_bodies.Count; i++)
+        {
+            Rigidbody body = m_bodies[i];
+            if (!body.PoseDirty)
+            {
+                continue;
+            }
+
+            body.PoseDirty = false;
+            RigidBody jitterBody = body.JitterBody!;
+            JVector position = body.Transform.Position;
+            JQuaternion rotation = body.Transform.Rotation;
+            if (jitterBody.Position != position)
+            {
+                jitterBody.Position = position;
+            }
+
+            if (jitterBody.Orientation != rotation)
+            {
+                jitterBody.Orientation = rotation;
+            }
+        }
     }
 
     private void WriteBackPoses()
@@ -601,9 +630,9 @@ public sealed class PhysicsWorld
             int count = 0;
             for (int j = 0; j < m_candidateCount; j++)
             {
-                if (m_candidates[j] is ColliderShape shape && IsTriggerPartner(self, shape.Owner))
+                if (IsTriggerPartner(self, m_candidates[j]))
                 {
-                    AddSorted(shape.Owner, ref count);
+                    AddSorted(m_candidates[j], ref count);
                 }
             }
 
@@ -748,7 +777,13 @@ public sealed class PhysicsWorld
 
         public CandidateSink(PhysicsWorld owner) => m_owner = owner;
 
-        public void Add(in IDynamicTreeProxy item) => m_owner.AddCandidate(item);
+        public void Add(in IDynamicTreeProxy item)
+        {
+            if (item is ColliderShape shape && shape.Owner.Body is null)
+            {
+                m_owner.AddCandidate(shape.Owner);
+            }
+        }
     }
 
     /// <summary>

@@ -94,6 +94,48 @@ public class DebrisTests
     }
 
     [Fact]
+    public void ChildColliderOfADynamicParent_MovesWithTheBodyAndRestsOnTheFloor()
+    {
+        var board = new PhysicsBoard();
+        board.Floor(3, 3);
+        SceneObject piece = board.World.CreateObject("Piece");
+        piece.Transform.Position = new Vector3(1f, 2f, 1f);
+        SceneObject shard = board.World.CreateObject("Shard", piece.Transform);
+        shard.Transform.LocalPosition = new Vector3(0.3f, 0f, 0f);
+        BoxCollider box = shard.AddComponent<BoxCollider>(c => c.size = new Vector3(0.2f));
+        Rigidbody body = piece.AddComponent<Rigidbody>();
+
+        board.Host.RunSeconds(3);
+
+        Assert.Same(body, box.AttachedRigidbody);
+        Assert.InRange(box.Bounds.Min.Y, -0.03f, 0.03f); // Jitter lets resting contacts sink by a centimetre or so
+        Assert.InRange(box.Bounds.Center.X, 1.1f, 1.5f);
+        Assert.True(board.Physics.Raycast(box.Bounds.Center + new Vector3(0f, 2f, 0f), -Vector3.UnitY, out RaycastHit hit, 5f, LayerMask.Everything));
+        Assert.Same(box, hit.collider);
+    }
+
+    [Fact]
+    public void KinematicBallTurnedDynamic_Falls_AndItsCollidersBecomeStaticWhenTheBodyGoes()
+    {
+        var board = new PhysicsBoard();
+        SphereCollider ball = board.Ball(new Vector3(0f, 5f, 0f));
+        Rigidbody body = ball.GetComponent<Rigidbody>()!;
+        board.Host.RunSeconds(0.5);
+        Assert.Equal(5f, ball.Transform.Position.Y);
+
+        body.isKinematic = false;
+        board.Host.RunSeconds(0.5);
+        float fallen = ball.Transform.Position.Y;
+        Assert.InRange(fallen, 3.5f, 4.2f);
+
+        body.Enabled = false;
+        board.Host.RunSeconds(0.5);
+        Assert.Equal(fallen, ball.Transform.Position.Y);
+        Assert.True(board.Physics.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out RaycastHit hit, 20f, LayerMask.Everything));
+        Assert.Same(ball, hit.collider);
+    }
+
+    [Fact]
     public void SameSetup_GivesBitIdenticalDebrisPoses()
     {
         Assert.Equal(Shatter(), Shatter());

@@ -131,6 +131,29 @@ public class TriggerTests
     }
 
     [Fact]
+    public void BoxOnAKinematicBody_OverlapsARotatedBoxTriggerWhereItWasMoved()
+    {
+        var board = new PhysicsBoard();
+        var log = new List<string>();
+        BoxCollider zone = board.Box(new Vector3(5f, 0f, 0f), Vector3.One, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f));
+        zone.IsTrigger = true;
+        zone.SceneObject.Name = "Zone";
+        zone.SceneObject.AddComponent<TriggerRecorder>(r => r.log = log);
+        SceneObject crate = board.World.CreateObject("Crate");
+        crate.AddComponent<BoxCollider>(c => c.size = new Vector3(0.4f));
+        crate.AddComponent<Rigidbody>(r => r.isKinematic = true);
+
+        // The turned zone reaches sqrt(0.5) along x; the crate's half size is 0.2.
+        crate.Transform.Position = new Vector3(5f - 0.707f - 0.21f, 0f, 0f);
+        board.Physics.Step(0.02f);
+        Assert.Empty(log);
+
+        crate.Transform.Position = new Vector3(5f - 0.707f - 0.19f, 0f, 0f);
+        board.Physics.Step(0.02f);
+        Assert.Equal(new[] { "Zone enter Crate" }, log);
+    }
+
+    [Fact]
     public void SteadyTriggerStays_AllocateNothing()
     {
         var board = new PhysicsBoard();
