@@ -109,7 +109,7 @@ public class DebrisTests
 
         Assert.Same(body, box.AttachedRigidbody);
         Assert.InRange(box.Bounds.Min.Y, -0.03f, 0.03f); // Jitter lets resting contacts sink by a centimetre or so
-        Assert.InRange(box.Bounds.Center.X, 1.1f, 1.5f);
+        Assert.Equal(0.3f, Vector3.Distance(box.Bounds.Center, piece.Transform.Position), 0.01f); // carried by the body
         Assert.True(board.Physics.Raycast(box.Bounds.Center + new Vector3(0f, 2f, 0f), -Vector3.UnitY, out RaycastHit hit, 5f, LayerMask.Everything));
         Assert.Same(box, hit.collider);
     }
