@@ -10,7 +10,8 @@ namespace Spindrel.Engine.Physics;
 /// <summary>
 /// The world's physics over Jitter2: every enabled collider is a Jitter shape (static colliders on
 /// static bodies of their own, colliders under a <see cref="Rigidbody"/> on its kinematic or dynamic
-/// body), and Jitter's dynamic tree is the spatial index of the queries.
+/// body). Jitter's dynamic tree finds the static candidates of a query, the few colliders on bodies
+/// are checked from a list, and exact closed-form tests (boxes, spheres, capsules) decide.
 /// <para>
 /// Query contract. Positions and distances are world units. <c>direction</c> is normalized here; a
 /// zero direction or a <c>maxDistance</c> that is not above 0 is a miss. <see cref="RaycastHit.distance"/>
@@ -127,6 +128,7 @@ public sealed class PhysicsWorld
             }
         }
 
+        Array.Clear(m_candidates, 0, m_candidateCount);
         int stored = Math.Min(found, results.Length);
         Array.Copy(m_sorted, results, stored);
         Array.Clear(m_sorted, 0, found);
