@@ -96,7 +96,7 @@ public static class LevelBuilder
         });
         foreach (BallSpec spec in level.Balls)
         {
-            SceneObject ball = BuildBall(world, managerObject, spec);
+            SceneObject ball = BuildBall(world, managerObject, spec, level.AirFriction);
             if (spec.Cue)
             {
                 aimLine.cueBall = ball;
@@ -221,7 +221,7 @@ public static class LevelBuilder
         kill.AddComponent<BoxCollider>(c => c.size = new Vector3(columns + 20f, 1f, rows + 20f));
     }
 
-    private static SceneObject BuildBall(World world, SceneObject manager, BallSpec spec)
+    private static SceneObject BuildBall(World world, SceneObject manager, BallSpec spec, float airFriction)
     {
         SceneObject ball = world.CreateObject(spec.Cue ? "Cue ball" : "Ball", manager.Transform);
         ball.Layer = BALL_LAYER;
@@ -276,6 +276,7 @@ public static class LevelBuilder
             b.colour = spec.Colour;
             b.inflateBall = spec.Inflate;
             b.airTime = spec.AirTime;
+            b.airFriction = airFriction;
             b.outerObject = outer;
             b.shadowObject = shadow;
             b.stickyBall = marker;

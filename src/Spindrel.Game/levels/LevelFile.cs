@@ -36,6 +36,9 @@ public sealed class LevelFile
     /// <summary>Colour theme; none means the one the level's number selects.</summary>
     public int? Theme { get; set; }
 
+    /// <summary>Velocity kept per fixed step by every ball of the level (1 keeps all until the late decay).</summary>
+    public float AirFriction { get; set; } = 0.95f;
+
     /// <summary>World units of drag that make a full-strength shot.</summary>
     public float PullLength { get; set; } = 3f;
 

@@ -170,6 +170,11 @@ public static class LevelParser
         CheckTiles(level, level.Vanishing.Select(t => (t.X, t.Z)), "vanishing", Fail);
         CheckTiles(level, level.Sinking.Select(t => (t.X, t.Z)), "sinking", Fail);
 
+        if (!(level.AirFriction > 0.5f && level.AirFriction <= 1f))
+        {
+            Fail("airFriction", $"{level.AirFriction} is outside (0.5, 1]");
+        }
+
         if (!(level.PullLength > 0f))
         {
             Fail("pullLength", "must be above 0");
