@@ -69,10 +69,10 @@ public sealed record ShotResult(int Level, float Angle, float Power, int Seed, b
 }
 
 /// <summary>
-/// Plays one shot of a level on the headless host with the game's own frame schedule, so the result
-/// is exactly what the same shot gives in the window.
+/// One level loaded on the headless host with the game's own frame schedule, ready for its shot, so a
+/// shot simulated here ends exactly as the same shot played in the window.
 /// </summary>
-public static class ShotSimulator
+public sealed class ShotSession : IDisposable
 {
     /// <summary>Frames given to the balls to come to rest before the shot counts as unjudged.</summary>
     public const int MAX_FRAMES = 60 * 120;
@@ -80,56 +80,74 @@ public static class ShotSimulator
     /// <summary>Frames between the level's start and the release.</summary>
     public const int FRAMES_BEFORE_SHOT = 2;
 
-    public static ShotResult Run(LevelCatalog catalog, int level, float angle, float power, int seed = 0)
+    private readonly HeadlessHost m_host;
+    private readonly int m_seed;
+    private readonly LevelRunner m_runner;
+
+    public ShotSession(LevelCatalog catalog, int level, int seed = 0)
     {
         if (level < 1 || level > catalog.LevelCount)
         {
             throw new ArgumentOutOfRangeException(nameof(level), level, $"there are levels 1 to {catalog.LevelCount}");
         }
 
-        var host = new HeadlessHost(seed);
-        try
-        {
-            GameSetup.CreateRunObjects(host.World, null);
-            GameSetup.UseLevels(host.World, catalog, (_, e) => throw e);
-            host.World.Scenes.LoadScene(level);
-            host.RunFrames(FRAMES_BEFORE_SHOT);
-
-            BallManager manager = BallManager.s_Instance!;
-            LevelRunner runner = host.World.Scenes.ActiveScene.Roots.Select(r => r.GetComponent<LevelRunner>()).First(r => r is not null)!;
-            Fire(manager, angle, power);
-            host.RunUntil(() => runner.Outcome is not null, MAX_FRAMES);
-
-            int coins = PlayerDataManager.s_InstanceExists ? PlayerDataManager.s_Instance!.coinsCollectedThisLevel : 0;
-            var balls = manager.m_balls.Select(b => new BallResult(
-                b.position, b == manager.GetCueBall(), b.colour, b.safe, b.rating, b.doomed, b.isFucked,
-                manager.m_struts.Any(s => s.ballA == b || s.ballB == b), b.prevHitFlags)).ToList();
-            ShotOutcome outcome = runner.Outcome ?? default;
-            return new ShotResult(level, angle, power, seed, runner.Outcome is not null, outcome, coins, runner.StepsToRest, balls);
-        }
-        finally
-        {
-            host.World.Shutdown();
-        }
+        Level = level;
+        m_seed = seed;
+        m_host = new HeadlessHost(seed);
+        GameSetup.CreateRunObjects(m_host.World, null);
+        GameSetup.UseLevels(m_host.World, catalog, (_, e) => throw e);
+        m_host.World.Scenes.LoadScene(level);
+        m_host.RunFrames(FRAMES_BEFORE_SHOT);
+        Manager = BallManager.s_Instance!;
+        m_runner = m_host.World.Scenes.ActiveScene.Roots.Select(r => r.GetComponent<LevelRunner>()).First(r => r is not null)!;
     }
+
+    public int Level { get; }
+
+    public BallManager Manager { get; }
+
+    /// <summary>Fires the shot and runs until it is judged (or <see cref="MAX_FRAMES"/> pass).</summary>
+    public ShotResult Shoot(float angle, float power)
+    {
+        Fire(angle, power);
+        m_host.RunUntil(() => m_runner.Outcome is not null, MAX_FRAMES);
+
+        int coins = PlayerDataManager.s_InstanceExists ? PlayerDataManager.s_Instance!.coinsCollectedThisLevel : 0;
+        var balls = Manager.m_balls.Select(b => new BallResult(
+            b.position, b == Manager.GetCueBall(), b.colour, b.safe, b.rating, b.doomed, b.isFucked,
+            Manager.m_struts.Any(s => s.ballA == b || s.ballB == b), b.prevHitFlags)).ToList();
+        return new ShotResult(Level, angle, power, m_seed, m_runner.Outcome is not null, m_runner.Outcome ?? default, coins, m_runner.StepsToRest, balls);
+    }
+
+    public void Dispose() => m_host.World.Shutdown();
 
     /// <summary>
     /// Fires as a release would: the drag runs from the cue ball back against the shot, power × the full
     /// pull long, in the camera's view plane (the shot turns it back onto the board).
     /// </summary>
-    private static void Fire(BallManager manager, float angle, float power)
+    private void Fire(float angle, float power)
     {
         float radians = angle * (MathF.PI / 180f);
         var boardDirection = new Vector3(MathF.Sin(radians), 0f, MathF.Cos(radians));
-        Vector3 pull = boardDirection * (power * (manager._aimLine?.LengthMax ?? 1f));
-        Spindrel.Engine.Rendering.Camera? camera = manager.World.Rendering.MainCamera;
+        Vector3 pull = boardDirection * (power * (Manager._aimLine?.LengthMax ?? 1f));
+        Spindrel.Engine.Rendering.Camera? camera = Manager.World.Rendering.MainCamera;
         if (camera is not null)
         {
             Quaternion toBoard = VectorMath.FromToRotation(-camera.Transform.Forward, Vector3.UnitY);
             pull = Vector3.Transform(pull, Quaternion.Inverse(toBoard));
         }
 
-        Vector3 from = manager.GetCueBall()!.position;
-        manager.ShootBall(from, from - pull);
+        Vector3 from = Manager.GetCueBall()!.position;
+        Manager.ShootBall(from, from - pull);
+    }
+}
+
+/// <summary>Plays one shot of a level headlessly and reports what it came to.</summary>
+public static class ShotSimulator
+{
+    public static ShotResult Run(LevelCatalog catalog, int level, float angle, float power, int seed = 0)
+    {
+        using var session = new ShotSession(catalog, level, seed);
+        return session.Shoot(angle, power);
     }
 }
