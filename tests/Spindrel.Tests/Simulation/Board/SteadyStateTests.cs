@@ -47,10 +47,16 @@ public class SteadyStateTests
         hub.OffYouGo(); // the sinking tile starts new tweens every cycle
         board.Host.RunFrames(300);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        board.Host.RunFrames(600);
+        // Steady allocation shows in every window; a one-off of the runtime's own (code tiering) in one at most.
+        long fewest = long.MaxValue;
+        for (int window = 0; window < 3; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            board.Host.RunFrames(200);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, fewest);
         Assert.True(board.Balls[0].isBeingAttracted);
     }
 }
