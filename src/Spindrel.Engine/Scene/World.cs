@@ -20,7 +20,8 @@ public interface IFrameSystem
 /// <summary>
 /// The running game: scene objects, their components, the loop's phases, physics, time, randomness and
 /// services. One frame is: starts, zero or more fixed steps (component fixed steps, then physics and
-/// triggers), starts again, per-frame calls, frame systems (tweens), after-frame calls, deferred
+/// triggers), starts again, early frame systems (input), per-frame calls, frame systems (tweens,
+/// music), after-frame calls, deferred
 /// destruction, then scene loads. Iteration is in creation order, so every run is the same.
 /// </summary>
 public sealed class World
