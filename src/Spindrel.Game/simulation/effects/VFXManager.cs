@@ -101,9 +101,9 @@ public sealed class VFXManager : Singleton<VFXManager>
     {
         if (!onOff)
         {
-            if (_powerEffect is { IsAlive: true } && _powerEffect.GetComponentInChildren<ScoreEffect>(includeInactive: true) is { } floating)
+            if (_powerEffect is { IsAlive: true } && _powerEffect.GetComponentInChildren<ScoreEffect>(includeInactive: true) is { } leaving)
             {
-                floating.Enabled = true;
+                leaving.Enabled = true;
             }
 
             return;
@@ -120,7 +120,9 @@ public sealed class VFXManager : Singleton<VFXManager>
 
         Transform ball = cue.Transform;
         _powerEffect = World.Instantiate(powerPrefab, ball.Position + Vector3.UnitY * powerOffset, ball.Rotation);
-        _powerText = _powerEffect.GetComponentInChildren<WorldText>(includeInactive: true);
+        // Its text is the one that carries the floating-score widget (a shadow copy may come first).
+        ScoreEffect? floating = _powerEffect.GetComponentInChildren<ScoreEffect>(includeInactive: true);
+        _powerText = floating?.GetComponent<WorldText>() ?? _powerEffect.GetComponentInChildren<WorldText>(includeInactive: true);
     }
 
     /// <summary>Shows <paramref name="power"/> in decimal on the power number, turned to face the way the main camera looks.</summary>
