@@ -86,7 +86,17 @@ public sealed class TouchRing : Component
     /// <summary>Moves the ring to a world point of the interface and records the pull fraction (0 … 1); keeps it alive this frame.</summary>
     public void SetPositionAndScale(Vector2 screenPos, float scale)
     {
-        Transform.Position = new Vector3(screenPos.X, screenPos.Y, 0f);
+        // An interface object is placed through its rectangle, which the layout pass re-applies.
+        var position = new Vector3(screenPos.X, screenPos.Y, 0f);
+        if (m_rect is not null)
+        {
+            m_rect.Position = position;
+        }
+        else
+        {
+            Transform.Position = position;
+        }
+
         m_targetScale = scale;
         m_keepAlive = true;
     }

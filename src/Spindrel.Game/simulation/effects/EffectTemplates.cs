@@ -133,7 +133,7 @@ public static class EffectTemplates
             e.playOnAwake = false;
             e.looping = false;
             e.duration = 0.12f;
-            e.emissionRate = 40f;
+            e.emissionRate = 60f;
             e.startLifetime = new FloatRange(0.3f, 0.5f);
             e.startSpeed = new FloatRange(0.2f, 0.6f);
             e.startSize = new FloatRange(0.08f, 0.16f);

@@ -19,7 +19,7 @@ public sealed class TouchSparkle : Component
     private Vector3 m_lastFraction;
     private bool m_placed;
 
-    protected override void OnCreate() => m_emitter = GetComponentInChildren<ParticleEmitter>();
+    protected override void OnCreate() => m_emitter = GetComponentInChildren<ParticleEmitter>(includeInactive: true);
 
     protected override void OnLateFrame()
     {
