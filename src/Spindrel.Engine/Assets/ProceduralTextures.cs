@@ -2,7 +2,7 @@ using Spindrel.Engine.Rendering;
 
 namespace Spindrel.Engine.Assets;
 
-/// <summary>Small textures made in code once: white, a soft disc (shadows, particles), a dash and a spark.</summary>
+/// <summary>Small textures made in code once: white, soft discs (shadows, particles), a dot, a dash and a spark.</summary>
 public static class ProceduralTextures
 {
     private static readonly Lazy<Texture> s_white = new(() => Fill("White", 4, 4, static (_, _) => 1f, TextureWrap.Repeat));
@@ -10,6 +10,13 @@ public static class ProceduralTextures
     {
         float r = MathF.Sqrt(x * x + y * y);
         float t = Math.Clamp(1f - r, 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }, TextureWrap.Clamp));
+
+    private static readonly Lazy<Texture> s_shadow = new(() => Fill("Shadow", 64, 64, static (x, y) =>
+    {
+        float r = MathF.Sqrt(x * x + y * y);
+        float t = Math.Clamp((1f - r) / 0.65f, 0f, 1f);
         return t * t * (3f - 2f * t);
     }, TextureWrap.Clamp));
 
@@ -33,6 +40,9 @@ public static class ProceduralTextures
 
     /// <summary>White with alpha falling smoothly from the centre to the edge.</summary>
     public static Texture SoftDisc => s_softDisc.Value;
+
+    /// <summary>A soft shadow disc: a full core fading out over the outer two thirds.</summary>
+    public static Texture Shadow => s_shadow.Value;
 
     /// <summary>A crisp round dot.</summary>
     public static Texture Dot => s_dot.Value;

@@ -153,7 +153,12 @@ public sealed class TouchInput : IFrameSystem
             }
             else
             {
+                // A mouse release happens where the mouse is now; a vanished touch point keeps its last place.
                 f.Set = false;
+                if (!useTouches && f.Index == 0)
+                {
+                    f.ScreenPosition = snap.MousePosition;
+                }
             }
         }
 

@@ -34,6 +34,7 @@ public sealed class BoxCollider : Collider
         geometry.Kind = ShapeKind.Box;
         geometry.Center = new Double3(transform.TransformPoint(center));
         geometry.Rotation = rotation;
+        geometry.AxisAligned = rotation.IsIdentity;
         geometry.HalfExtents = new Double3(half);
         var m = Matrix4x4.CreateFromQuaternion(rotation);
         var extents = new Vector3(

@@ -5,7 +5,7 @@ namespace Spindrel.Engine.Physics;
 
 /// <summary>
 /// A capsule around <see cref="Collider.center"/> along the local axis <see cref="direction"/>
-/// (0 x, 1 y, 2 z). <see cref="height"/> is the full length including both caps, scaled by the world
+/// (0 x, 1 y, 2 z; any other value reads as y). <see cref="height"/> is the full length including both caps, scaled by the world
 /// scale along that axis; <see cref="radius"/> is scaled by the larger of the other two axes. A height
 /// below twice the radius makes a sphere.
 /// </summary>

@@ -10,7 +10,8 @@ namespace Spindrel.Engine.Physics;
 /// <summary>
 /// The world's physics over Jitter2: every enabled collider is a Jitter shape (static colliders on
 /// static bodies of their own, colliders under a <see cref="Rigidbody"/> on its kinematic or dynamic
-/// body), and Jitter's dynamic tree is the spatial index of the queries.
+/// body). Jitter's dynamic tree finds the static candidates of a query, the few colliders on bodies
+/// are checked from a list, and exact closed-form tests (boxes, spheres, capsules) decide.
 /// <para>
 /// Query contract. Positions and distances are world units. <c>direction</c> is normalized here; a
 /// zero direction or a <c>maxDistance</c> that is not above 0 is a miss. <see cref="RaycastHit.distance"/>
@@ -47,13 +48,13 @@ public sealed class PhysicsWorld
     private readonly List<Collider> m_colliders = new();
     private readonly List<Rigidbody> m_bodies = new();
     private readonly List<Collider> m_dirtyColliders = new();
-    private readonly List<Rigidbody> m_dirtyBodies = new();
+    private readonly List<Collider> m_bodyColliders = new();
     private readonly List<Collider> m_subtree = new();
     private List<TriggerPair> m_pairs = new();
     private List<TriggerPair> m_previousPairs = new();
     private HashSet<long> m_pairKeys = new();
     private HashSet<long> m_previousPairKeys = new();
-    private IDynamicTreeProxy[] m_candidates = new IDynamicTreeProxy[64];
+    private Collider[] m_candidates = new Collider[64];
     private Collider[] m_sorted = new Collider[64];
     private int m_candidateCount;
     private int m_nextId = 1;
@@ -62,9 +63,12 @@ public sealed class PhysicsWorld
     internal PhysicsWorld(Scene.World world)
     {
         World = world;
+        // Two substeps keep fast debris (measured up to 200 units/s into 1-unit tiles) from bouncing off
+        // wildly or sinking; with one, pieces landing faster than about 60 units/s did.
         m_jitter = new Jitter2.World
         {
             BroadPhaseFilter = new DebrisPairFilter(),
+            SubstepCount = 2,
         };
     }
 
@@ -113,23 +117,20 @@ public sealed class PhysicsWorld
 
         Flush();
         var margin = new Vector3(radius + QUERY_BOX_MARGIN);
-        QueryCandidates(new Bounds(center - margin, center + margin));
+        var box = new Bounds(center - margin, center + margin);
+        QueryCandidates(box);
         var c = new Double3(center);
         int found = 0;
         for (int i = 0; i < m_candidateCount; i++)
         {
-            if (m_candidates[i] is not ColliderShape shape)
-            {
-                continue;
-            }
-
-            Collider collider = shape.Owner;
-            if (IsQueryable(collider, mask) && ShapeMath.Distance(collider.Geometry, c) <= radius)
+            Collider collider = m_candidates[i];
+            if (IsQueryable(collider, mask) && collider.Geometry.Bounds.Intersects(box) && ShapeMath.Distance(collider.Geometry, c) <= radius)
             {
                 AddSorted(collider, ref found);
             }
         }
 
+        Array.Clear(m_candidates, 0, m_candidateCount);
         int stored = Math.Min(found, results.Length);
         Array.Copy(m_sorted, results, stored);
         Array.Clear(m_sorted, 0, found);
@@ -141,9 +142,11 @@ public sealed class PhysicsWorld
     /// advance by <paramref name="dt"/> under <see cref="Gravity"/> and their poses are written back to
     /// their transforms; then trigger events are raised. A pair is a trigger collider and another
     /// collider, at least one of them on a rigid body (kinematic or dynamic), whose shapes overlap. For
-    /// each pair, in registration order, OnTriggerExit (pairs that ended, first), OnTriggerEnter (new)
-    /// or OnTriggerStay (continuing) is called on every active and enabled component of each collider's
-    /// object, and of its rigid body's object when that is another one, with the other collider.
+    /// each pair OnTriggerExit (pairs that ended, first), OnTriggerEnter (new) or OnTriggerStay
+    /// (continuing) is called on every active and enabled component of each collider's object, and of
+    /// its rigid body's object when that is another one, with the other collider. Pairs go in
+    /// registration order (by their first-registered collider, then the other), and within a pair the
+    /// first-registered collider's side is called first.
     /// A collider that is disabled, deactivated or destroyed while in a pair ends it: the other side
     /// gets OnTriggerExit at the next step, and no Stay follows.
     /// </summary>
@@ -170,6 +173,7 @@ public sealed class PhysicsWorld
 
         if (anySimulated)
         {
+            PushBodyPoses();
             m_jitter.Gravity = Gravity;
             m_jitter.Step(dt, multiThread: false);
             WriteBackPoses();
@@ -282,42 +286,22 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>A body's transform moved; Jitter learns the pose before its next step (the write-back of debris does not count).</summary>
     internal void MarkDirty(Rigidbody body)
     {
         if (!m_writingBack)
         {
             body.PoseDirty = true;
         }
-
-        if (!body.InDirtyList)
-        {
-            body.InDirtyList = true;
-            m_dirtyBodies.Add(body);
-        }
     }
 
     /// <summary>Brings Jitter and the query shapes up to date with what moved or changed since the last flush.</summary>
     internal void Flush()
     {
-        if (m_dirtyBodies.Count == 0 && m_dirtyColliders.Count == 0)
+        if (m_dirtyColliders.Count == 0)
         {
             return;
         }
-
-        for (int i = 0; i < m_dirtyBodies.Count; i++)
-        {
-            Rigidbody body = m_dirtyBodies[i];
-            body.InDirtyList = false;
-            if (body.JitterBody is not null && body.PoseDirty)
-            {
-                body.JitterBody.Position = body.Transform.Position;
-                body.JitterBody.Orientation = body.Transform.Rotation;
-            }
-
-            body.PoseDirty = false;
-        }
-
-        m_dirtyBodies.Clear();
 
         for (int i = 0; i < m_dirtyColliders.Count; i++)
         {
@@ -366,13 +350,6 @@ public sealed class PhysicsWorld
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
-    private static long PairKey(Collider a, Collider b)
-    {
-        int low = Math.Min(a.Id, b.Id);
-        int high = Math.Max(a.Id, b.Id);
-        return ((long)low << 32) | (uint)high;
-    }
-
     /// <summary>Exact overlap of two shapes; pairs without a sphere go to Jitter's convex overlap test.</summary>
     private static bool Overlaps(Collider a, Collider b)
     {
@@ -393,15 +370,14 @@ public sealed class PhysicsWorld
             return ShapeMath.Distance(ga, gb.Center) < gb.Radius;
         }
 
-        ColliderShape shapeA = a.Shape!;
-        ColliderShape shapeB = b.Shape!;
-        RigidBody bodyA = shapeA.RigidBody!;
-        RigidBody bodyB = shapeB.RigidBody!;
-        JQuaternion orientationA = bodyA.Orientation;
-        JQuaternion orientationB = bodyB.Orientation;
-        JVector positionA = bodyA.Position;
-        JVector positionB = bodyB.Position;
-        return NarrowPhase.Overlap(shapeA, shapeB, orientationA, orientationB, positionA, positionB);
+        // A shape sits on its body at the body's transform (a static collider's own body follows its transform).
+        Transform frameA = a.Body?.Transform ?? a.Transform;
+        Transform frameB = b.Body?.Transform ?? b.Transform;
+        JQuaternion orientationA = frameA.Rotation;
+        JQuaternion orientationB = frameB.Rotation;
+        JVector positionA = frameA.Position;
+        JVector positionB = frameB.Position;
+        return NarrowPhase.Overlap(a.Shape!, b.Shape!, orientationA, orientationB, positionA, positionB);
     }
 
     private bool Cast(Vector3 origin, float radius, Vector3 direction, float maxDistance, LayerMask mask, out RaycastHit hit)
@@ -425,7 +401,8 @@ public sealed class PhysicsWorld
         double reach = maxDistance;
         Vector3 end = (start + (unit * reach)).ToVector3();
         var margin = new Vector3(radius + QUERY_BOX_MARGIN);
-        QueryCandidates(new Bounds(Vector3.Min(origin, end) - margin, Vector3.Max(origin, end) + margin));
+        var swept = new Bounds(Vector3.Min(origin, end) - margin, Vector3.Max(origin, end) + margin);
+        QueryCandidates(swept);
 
         double skin = CONTACT_SKIN * Math.Max(1.0, radius);
         double best = double.PositiveInfinity;
@@ -433,13 +410,9 @@ public sealed class PhysicsWorld
         Collider? bestCollider = null;
         for (int i = 0; i < m_candidateCount; i++)
         {
-            if (m_candidates[i] is not ColliderShape shape)
-            {
-                continue;
-            }
-
-            Collider collider = shape.Owner;
-            if (!IsQueryable(collider, mask))
+            // The tree's boxes are padded; the collider's own box rejects most extra candidates cheaply.
+            Collider collider = m_candidates[i];
+            if (!IsQueryable(collider, mask) || !collider.Geometry.Bounds.Intersects(swept))
             {
                 continue;
             }
@@ -477,22 +450,35 @@ public sealed class PhysicsWorld
         return true;
     }
 
+    /// <summary>
+    /// Gathers the colliders whose boxes meet <paramref name="bounds"/>: static ones from Jitter's tree,
+    /// those on rigid bodies (few, and moved every step) from their own list, whose boxes are always
+    /// current while the tree's copy of a moving body may lag until the next simulated step.
+    /// </summary>
     private void QueryCandidates(Bounds bounds)
     {
         m_candidateCount = 0;
         var box = new JBoundingBox(bounds.Min, bounds.Max);
         var sink = new CandidateSink(this);
         m_jitter.DynamicTree.Query(ref sink, in box);
+        for (int i = 0; i < m_bodyColliders.Count; i++)
+        {
+            Collider collider = m_bodyColliders[i];
+            if (collider.Geometry.Bounds.Intersects(bounds))
+            {
+                AddCandidate(collider);
+            }
+        }
     }
 
-    private void AddCandidate(IDynamicTreeProxy proxy)
+    private void AddCandidate(Collider collider)
     {
         if (m_candidateCount == m_candidates.Length)
         {
             Array.Resize(ref m_candidates, m_candidates.Length * 2);
         }
 
-        m_candidates[m_candidateCount++] = proxy;
+        m_candidates[m_candidateCount++] = collider;
     }
 
     /// <summary>Inserts into the scratch list kept in registration order (candidate counts are small).</summary>
@@ -532,6 +518,11 @@ public sealed class PhysicsWorld
     /// <summary>Takes the collider's shape off its Jitter body and drops its own static body.</summary>
     private void Detach(Collider collider)
     {
+        if (collider.Body is not null)
+        {
+            m_bodyColliders.Remove(collider);
+        }
+
         ColliderShape? shape = collider.Shape;
         if (shape?.RigidBody is RigidBody owner)
         {
@@ -575,10 +566,48 @@ public sealed class PhysicsWorld
         {
             body.JitterBody!.AddShape(collider.Shape, MassInertiaUpdateMode.Preserve);
             body.MassDirty = true;
+            int index = m_bodyColliders.Count;
+            while (index > 0 && m_bodyColliders[index - 1].Id > collider.Id)
+            {
+                index--;
+            }
+
+            m_bodyColliders.Insert(index, collider);
         }
 
         collider.Body = body;
         collider.NeedsRebuild = false;
+    }
+
+    /// <summary>
+    /// Moves Jitter's bodies to where code put their transforms. Setting a Jitter pose is costly (it
+    /// refits the tree and drops contacts), so queries never wait for it: they find colliders on bodies
+    /// through their own list, and Jitter only needs the poses when it simulates.
+    /// </summary>
+    private void PushBodyPoses()
+    {
+        for (int i = 0; i < m_bodies.Count; i++)
+        {
+            Rigidbody body = m_bodies[i];
+            if (!body.PoseDirty)
+            {
+                continue;
+            }
+
+            body.PoseDirty = false;
+            RigidBody jitterBody = body.JitterBody!;
+            JVector position = body.Transform.Position;
+            JQuaternion rotation = body.Transform.Rotation;
+            if (jitterBody.Position != position)
+            {
+                jitterBody.Position = position;
+            }
+
+            if (jitterBody.Orientation != rotation)
+            {
+                jitterBody.Orientation = rotation;
+            }
+        }
     }
 
     private void WriteBackPoses()
@@ -615,9 +644,9 @@ public sealed class PhysicsWorld
             int count = 0;
             for (int j = 0; j < m_candidateCount; j++)
             {
-                if (m_candidates[j] is ColliderShape shape && IsTriggerPartner(self, shape.Owner))
+                if (IsTriggerPartner(self, m_candidates[j]))
                 {
-                    AddSorted(shape.Owner, ref count);
+                    AddSorted(m_candidates[j], ref count);
                 }
             }
 
@@ -627,9 +656,7 @@ public sealed class PhysicsWorld
                 Collider other = m_sorted[j];
                 if (Overlaps(self, other))
                 {
-                    long key = PairKey(self, other);
-                    m_pairs.Add(new TriggerPair(self, other, key));
-                    m_pairKeys.Add(key);
+                    AddPair(self.Id < other.Id ? new TriggerPair(self, other) : new TriggerPair(other, self));
                 }
             }
 
@@ -658,6 +685,21 @@ public sealed class PhysicsWorld
         (m_previousPairKeys, m_pairKeys) = (m_pairKeys, m_previousPairKeys);
         m_pairs.Clear();
         m_pairKeys.Clear();
+    }
+
+    /// <summary>Keeps this step's pairs ordered by their first-registered, then second-registered collider.</summary>
+    private void AddPair(TriggerPair pair)
+    {
+        m_pairKeys.Add(pair.Key);
+        m_pairs.Add(pair);
+        int index = m_pairs.Count - 1;
+        while (index > 0 && m_pairs[index - 1].Key > pair.Key)
+        {
+            m_pairs[index] = m_pairs[index - 1];
+            index--;
+        }
+
+        m_pairs[index] = pair;
     }
 
     /// <summary>Whether a candidate can pair with a collider on a body; each pair is taken once, from its lower-numbered body collider.</summary>
@@ -728,11 +770,12 @@ public sealed class PhysicsWorld
 
     private readonly struct TriggerPair
     {
-        public TriggerPair(Collider a, Collider b, long key)
+        /// <summary>A pair of colliders, <paramref name="a"/> the first registered.</summary>
+        public TriggerPair(Collider a, Collider b)
         {
             A = a;
             B = b;
-            Key = key;
+            Key = ((long)a.Id << 32) | (uint)b.Id;
         }
 
         public Collider A { get; }
@@ -748,7 +791,13 @@ public sealed class PhysicsWorld
 
         public CandidateSink(PhysicsWorld owner) => m_owner = owner;
 
-        public void Add(in IDynamicTreeProxy item) => m_owner.AddCandidate(item);
+        public void Add(in IDynamicTreeProxy item)
+        {
+            if (item is ColliderShape shape && shape.Owner.Body is null)
+            {
+                m_owner.AddCandidate(shape.Owner);
+            }
+        }
     }
 
     /// <summary>

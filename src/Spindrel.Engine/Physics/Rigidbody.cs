@@ -81,10 +81,8 @@ public sealed class Rigidbody : Component, ITransformListener
 
     internal bool IsSimulated => JitterBody is not null && !m_isKinematic;
 
-    /// <summary>The transform was moved by code (not by the write-back), so the Jitter body must follow.</summary>
+    /// <summary>The transform was moved by code (not by the write-back), so the Jitter body must follow before it simulates.</summary>
     internal bool PoseDirty { get; set; }
-
-    internal bool InDirtyList { get; set; }
 
     internal bool MassDirty { get; set; }
 

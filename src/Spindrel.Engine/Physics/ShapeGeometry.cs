@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Spindrel.Engine.Physics;
 
@@ -18,6 +19,9 @@ internal struct ShapeGeometry
     public ShapeKind Kind;
     public Double3 Center;
     public Quaternion Rotation;
+
+    /// <summary>The rotation is the identity (most board tiles), so the box tests skip it.</summary>
+    public bool AxisAligned;
     public Double3 HalfExtents;
     public double Radius;
     public Double3 A;
@@ -43,7 +47,7 @@ internal static class ShapeMath
             case ShapeKind.Capsule:
                 return (point - ClosestOnSegment(point, shape.A, shape.B)).Length - shape.Radius;
             default:
-                return BoxDistance(Double3.InverseRotate(point - shape.Center, shape.Rotation), shape.HalfExtents);
+                return BoxDistance(ToBoxSpace(shape, point - shape.Center), shape.HalfExtents);
         }
     }
 
@@ -57,17 +61,30 @@ internal static class ShapeMath
     {
         distance = 0;
         normal = Double3.Zero;
-        if (Distance(shape, origin) - radius <= skin)
+        bool hit;
+        if (shape.Kind == ShapeKind.Box)
         {
-            return false;
-        }
+            Double3 localOrigin = ToBoxSpace(shape, origin - shape.Center);
+            if (BoxDistance(localOrigin, shape.HalfExtents) - radius <= skin)
+            {
+                return false;
+            }
 
-        bool hit = shape.Kind switch
+            Double3 localDirection = ToBoxSpace(shape, direction);
+            hit = RayRoundedBox(shape.HalfExtents, localOrigin, localDirection, radius, maxDistance, out distance, out Double3 localNormal);
+            normal = shape.AxisAligned ? localNormal : Double3.Rotate(localNormal, shape.Rotation);
+        }
+        else
         {
-            ShapeKind.Sphere => RaySphere(origin, direction, shape.Center, shape.Radius + radius, out distance, out normal),
-            ShapeKind.Capsule => RayCapsule(origin, direction, shape.A, shape.B, shape.Radius + radius, out distance, out normal),
-            _ => RayRoundedBox(shape, origin, direction, radius, maxDistance, out distance, out normal),
-        };
+            if (Distance(shape, origin) - radius <= skin)
+            {
+                return false;
+            }
+
+            hit = shape.Kind == ShapeKind.Sphere
+                ? RaySphere(origin, direction, shape.Center, shape.Radius + radius, out distance, out normal)
+                : RayCapsule(origin, direction, shape.A, shape.B, shape.Radius + radius, out distance, out normal);
+        }
 
         return hit && distance <= maxDistance && Double3.Dot(direction, normal) < 0;
     }
@@ -84,6 +101,8 @@ internal static class ShapeMath
         double s = Math.Clamp(Double3.Dot(point - a, ab) / lengthSquared, 0, 1);
         return a + (ab * s);
     }
+
+    private static Double3 ToBoxSpace(in ShapeGeometry box, Double3 v) => box.AxisAligned ? v : Double3.InverseRotate(v, box.Rotation);
 
     private static double BoxDistance(Double3 local, Double3 half)
     {
@@ -122,123 +141,90 @@ internal static class ShapeMath
         return true;
     }
 
-    /// <summary>Entry of a ray that starts outside a capsule: the first of its cylinder and its two end spheres.</summary>
+    /// <summary>
+    /// Entry of a ray that starts outside a capsule. The capsule lies inside its infinite cylinder, so a
+    /// ray missing the cylinder misses the capsule, and an entry into the cylinder between the end
+    /// circles is the capsule's entry; otherwise the end sphere on that side decides.
+    /// </summary>
     private static bool RayCapsule(Double3 origin, Double3 direction, Double3 a, Double3 b, double radius, out double distance, out Double3 normal)
     {
-        double best = double.PositiveInfinity;
+        distance = 0;
+        normal = Double3.Zero;
         Double3 ba = b - a;
         Double3 oa = origin - a;
         double baba = ba.LengthSquared;
-        if (baba > 0)
+        double bard = Double3.Dot(ba, direction);
+        double qa = baba - (bard * bard);
+        bool hit;
+        if (baba > 0 && qa > 1e-12 * baba)
         {
-            double bard = Double3.Dot(ba, direction);
             double baoa = Double3.Dot(ba, oa);
-            double rdoa = Double3.Dot(direction, oa);
-            double qa = baba - (bard * bard);
-            if (qa > 1e-12 * baba)
+            double qb = (baba * Double3.Dot(direction, oa)) - (baoa * bard);
+            double qc = (baba * oa.LengthSquared) - (baoa * baoa) - (radius * radius * baba);
+            double h = (qb * qb) - (qa * qc);
+            if (h <= 0)
             {
-                double qb = (baba * rdoa) - (baoa * bard);
-                double qc = (baba * oa.LengthSquared) - (baoa * baoa) - (radius * radius * baba);
-                double h = (qb * qb) - (qa * qc);
-                if (h > 0)
+                return false;
+            }
+
+            double t = (-qb - Math.Sqrt(h)) / qa;
+            double y = baoa + (t * bard);
+            if (y >= 0 && y <= baba)
+            {
+                if (t < 0)
                 {
-                    double t = (-qb - Math.Sqrt(h)) / qa;
-                    double y = baoa + (t * bard);
-                    if (t >= 0 && y >= 0 && y <= baba)
-                    {
-                        best = t;
-                    }
+                    return false;
                 }
+
+                distance = t;
+                hit = true;
+            }
+            else
+            {
+                hit = RaySphere(origin, direction, y < 0 ? a : b, radius, out distance, out _);
             }
         }
-
-        if (RaySphere(origin, direction, a, radius, out double ta, out _) && ta < best)
+        else
         {
-            best = ta;
+            // Along the axis (or a sphere): the nearer end sphere.
+            bool hitA = RaySphere(origin, direction, a, radius, out double ta, out _);
+            bool hitB = RaySphere(origin, direction, b, radius, out double tb, out _);
+            hit = hitA || hitB;
+            distance = hitA && (!hitB || ta <= tb) ? ta : tb;
         }
 
-        if (RaySphere(origin, direction, b, radius, out double tb, out _) && tb < best)
+        if (!hit)
         {
-            best = tb;
-        }
-
-        if (double.IsPositiveInfinity(best))
-        {
-            distance = 0;
-            normal = Double3.Zero;
             return false;
         }
 
-        distance = best;
-        Double3 centre = origin + (direction * best);
+        Double3 centre = origin + (direction * distance);
         normal = (centre - ClosestOnSegment(centre, a, b)).Normalized();
         return true;
     }
 
     /// <summary>
-    /// Entry of a ray into a box grown by <paramref name="radius"/> (a rounded box). The ray is first
-    /// clipped against the box grown into an axis-aligned box; where it enters outside two or three of
-    /// the box's slabs it is in an edge or corner region and the edge capsules there decide.
+    /// Entry of a ray (in box space) into a box grown by <paramref name="radius"/> (a rounded box). The
+    /// ray is first clipped against the box grown into an axis-aligned box; where it enters outside two
+    /// or three of the box's slabs it is in an edge or corner region and the edge capsules there decide.
     /// </summary>
-    private static bool RayRoundedBox(in ShapeGeometry box, Double3 worldOrigin, Double3 worldDirection, double radius, double maxDistance, out double distance, out Double3 normal)
+    private static bool RayRoundedBox(Double3 half, Double3 origin, Double3 direction, double radius, double maxDistance, out double distance, out Double3 normal)
     {
         distance = 0;
         normal = Double3.Zero;
-        Double3 origin = Double3.InverseRotate(worldOrigin - box.Center, box.Rotation);
-        Double3 direction = Double3.InverseRotate(worldDirection, box.Rotation);
-        Double3 half = box.HalfExtents;
-
         double tEnter = 0;
         double tExit = maxDistance;
         int enterAxis = -1;
-        for (int axis = 0; axis < 3; axis++)
+        if (!Slab(origin.X, direction.X, half.X + radius, 0, ref tEnter, ref tExit, ref enterAxis)
+            || !Slab(origin.Y, direction.Y, half.Y + radius, 1, ref tEnter, ref tExit, ref enterAxis)
+            || !Slab(origin.Z, direction.Z, half.Z + radius, 2, ref tEnter, ref tExit, ref enterAxis))
         {
-            double o = origin[axis];
-            double d = direction[axis];
-            double extent = half[axis] + radius;
-            if (Math.Abs(d) < 1e-300)
-            {
-                if (o < -extent || o > extent)
-                {
-                    return false;
-                }
-
-                continue;
-            }
-
-            double t1 = (-extent - o) / d;
-            double t2 = (extent - o) / d;
-            if (t1 > t2)
-            {
-                (t1, t2) = (t2, t1);
-            }
-
-            if (t1 > tEnter)
-            {
-                tEnter = t1;
-                enterAxis = axis;
-            }
-
-            tExit = Math.Min(tExit, t2);
-            if (tEnter > tExit)
-            {
-                return false;
-            }
+            return false;
         }
 
         Double3 entry = origin + (direction * tEnter);
-        int outsideCount = 0;
-        int outsideMask = 0;
-        for (int axis = 0; axis < 3; axis++)
-        {
-            if (Math.Abs(entry[axis]) > half[axis])
-            {
-                outsideCount++;
-                outsideMask |= 1 << axis;
-            }
-        }
-
-        Double3 localNormal;
+        int outsideMask = (Math.Abs(entry.X) > half.X ? 1 : 0) | (Math.Abs(entry.Y) > half.Y ? 2 : 0) | (Math.Abs(entry.Z) > half.Z ? 4 : 0);
+        int outsideCount = BitOperations.PopCount((uint)outsideMask);
         if (radius <= 0 || outsideCount <= 1)
         {
             int faceAxis = outsideCount == 1 && radius > 0 ? TrailingAxis(outsideMask) : enterAxis;
@@ -248,38 +234,54 @@ internal static class ShapeMath
             }
 
             distance = tEnter;
-            localNormal = Double3.Axis(faceAxis, entry[faceAxis] >= 0 ? 1 : -1);
+            normal = Double3.Axis(faceAxis, entry[faceAxis] >= 0 ? 1 : -1);
+            return true;
         }
-        else if (outsideCount == 2)
-        {
-            int along = TrailingAxis(~outsideMask & 7);
-            if (!RayEdge(origin, direction, entry, half, along, radius, out distance, out localNormal))
-            {
-                return false;
-            }
-        }
-        else
-        {
-            // Corner region: the three edges meeting at the corner (each capsule holds the corner sphere).
-            distance = double.PositiveInfinity;
-            localNormal = Double3.Zero;
-            for (int along = 0; along < 3; along++)
-            {
-                if (RayEdge(origin, direction, entry, half, along, radius, out double t, out Double3 n) && t < distance)
-                {
-                    distance = t;
-                    localNormal = n;
-                }
-            }
 
-            if (double.IsPositiveInfinity(distance))
+        if (outsideCount == 2)
+        {
+            return RayEdge(origin, direction, entry, half, TrailingAxis(~outsideMask & 7), radius, out distance, out normal);
+        }
+
+        // Corner region: the three edges meeting at the corner (each capsule holds the corner sphere).
+        distance = double.PositiveInfinity;
+        for (int along = 0; along < 3; along++)
+        {
+            if (RayEdge(origin, direction, entry, half, along, radius, out double t, out Double3 n) && t < distance)
             {
-                return false;
+                distance = t;
+                normal = n;
             }
         }
 
-        normal = Double3.Rotate(localNormal, box.Rotation);
-        return true;
+        return !double.IsPositiveInfinity(distance);
+    }
+
+    /// <summary>Clips the ray's parameter range to one slab; false when the range becomes empty.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Slab(double origin, double direction, double extent, int axis, ref double tEnter, ref double tExit, ref int enterAxis)
+    {
+        if (Math.Abs(direction) < 1e-300)
+        {
+            return origin >= -extent && origin <= extent;
+        }
+
+        double inverse = 1.0 / direction;
+        double t1 = (-extent - origin) * inverse;
+        double t2 = (extent - origin) * inverse;
+        if (t1 > t2)
+        {
+            (t1, t2) = (t2, t1);
+        }
+
+        if (t1 > tEnter)
+        {
+            tEnter = t1;
+            enterAxis = axis;
+        }
+
+        tExit = Math.Min(tExit, t2);
+        return tEnter <= tExit;
     }
 
     /// <summary>The box edge running along <paramref name="along"/> on the side of <paramref name="entry"/>, as a capsule.</summary>

@@ -45,6 +45,9 @@ public sealed class Material
     /// <summary>Drawn without lighting (flat colour): lines, particles, shadows.</summary>
     public bool unlit;
 
+    /// <summary>Strength of the light's highlight, 0 for matte.</summary>
+    public float specular = 0.15f;
+
     /// <summary>Drawn after the opaque pass, back to front, without writing depth.</summary>
     public bool IsTransparent => blend switch
     {
@@ -64,6 +67,7 @@ public sealed class Material
         mainTextureOffset = mainTextureOffset,
         blend = blend,
         unlit = unlit,
+        specular = specular,
     };
 
     public override string ToString() => Name;

@@ -19,8 +19,7 @@ public static class PlayerDataObjects
     /// <summary>Coins of the daily gift per day of a streak (calendar 1).</summary>
     public static List<DailyReward> DefaultDailyGift() => new()
     {
-        new(5, "gift_day_1"), new(10, "gift_day_2"), new(15, "gift_day_3"), new(20, "gift_day_4"),
-        new(25, "gift_day_5"), new(30, "gift_day_6"), new(50, "gift_day_7"),
+        new(5), new(10), new(15), new(20), new(25), new(30), new(50),
     };
 
     /// <summary>

@@ -55,8 +55,8 @@ internal sealed class PlayerDataWorld : IDisposable
     public void SetLevelCount(int levels)
         => World.Scenes.SetBuildList(Enumerable.Range(0, levels + 1).Select(i => new SceneDefinition(i == 0 ? "Title" : "Level " + i, static _ => { })));
 
-    /// <summary>Builds the player-data objects in start-up order and runs the first frame.</summary>
-    public PlayerDataManager Start(BallTypeDefinition[] balls, Action<PlayerDataManager>? configure = null, bool withCalendars = true, bool withMixer = true)
+    /// <summary>Builds the player-data objects in start-up order and (unless told not to) runs the first frame.</summary>
+    public PlayerDataManager Start(BallTypeDefinition[] balls, Action<PlayerDataManager>? configure = null, bool withCalendars = true, bool withMixer = true, bool runFirstFrame = true)
     {
         // Created one by one, as the game's first scene does, so each finds the objects before it.
         World.CreateObject("BallLibrary").AddComponent<BallLibrary>(l => l.ballDefinitions = balls);
@@ -79,7 +79,11 @@ internal sealed class PlayerDataWorld : IDisposable
             p.audioMixer = withMixer ? Mixer : null;
             configure?.Invoke(p);
         });
-        World.RunFrame();
+        if (runFirstFrame)
+        {
+            World.RunFrame();
+        }
+
         return Player;
     }
 

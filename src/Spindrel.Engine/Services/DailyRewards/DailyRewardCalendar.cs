@@ -105,7 +105,6 @@ public sealed class DailyRewardCalendar : Component
     protected internal override void OnCreate()
     {
         s_instances.Add(this);
-        m_services = PlatformServices.For(World);
         LoadHistory();
     }
 

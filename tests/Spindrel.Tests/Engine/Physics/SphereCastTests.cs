@@ -101,6 +101,12 @@ public class SphereCastTests
         Assert.Equal(5f - 1.5f - 0.25f, cap.distance, TOLERANCE);
         AssertVector(Vector3.UnitX, cap.normal);
         AssertVector(new Vector3(1.5f, 0, 0), cap.point);
+
+        // Along z, turned a quarter about y: it lies along x again, now centred at z = 5.
+        board.Capsule(new Vector3(0f, 0f, 5f), 0.5f, 3f, direction: 2, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f));
+        Assert.True(board.Physics.SphereCast(new Vector3(-5f, 0f, 5f), 0.25f, Vector3.UnitX, out RaycastHit turned, 10f, LayerMask.Everything));
+        Assert.Equal(5f - 1.5f - 0.25f, turned.distance, TOLERANCE);
+        AssertVector(-Vector3.UnitX, turned.normal);
     }
 
     [Theory]

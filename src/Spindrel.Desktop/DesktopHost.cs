@@ -1,0 +1,277 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Spindrel.Engine.Assets;
+using Spindrel.Engine.Hosting;
+using Spindrel.Engine.Logging;
+using Spindrel.Engine.Scene;
+using Spindrel.Engine.UI;
+using Image = Raylib_cs.Image;
+
+namespace Spindrel.Desktop;
+
+/// <summary>
+/// The desktop program: opens the window (portrait, resizable, letterboxed), feeds input, runs the
+/// game loop at 60 logical frames per second, draws the rendering and interface models, plays audio,
+/// and on the way out unloads every raylib resource before closing the window.
+/// </summary>
+internal sealed class DesktopHost
+{
+    /// <summary>Exit code when no window can be opened.</summary>
+    public const int NO_DISPLAY = 3;
+
+    private static readonly Raylib_cs.Color s_bars = new(16, 18, 32, 255);
+
+    private readonly DesktopOptions m_options;
+    private readonly World m_world;
+    private readonly GpuRegistry m_gpu = new();
+    private readonly InputFeeder m_input = new();
+    private readonly AudioBackend m_audio = new();
+    private readonly UiDrawList m_uiQuads = new();
+    private Shader m_litShader;
+    private Shader m_quadShader;
+    private QuadStream? m_quads;
+    private SceneDrawer? m_scene;
+    private FontFace? m_font;
+
+    public DesktopHost(DesktopOptions options)
+    {
+        m_options = options;
+        m_world = new World(options.Seed);
+        m_world.Services.Log.AddSink(new ConsoleLogSink());
+    }
+
+    public World World => m_world;
+
+    /// <summary>Plays until the window is closed (or the measured frames are done).</summary>
+    public int Run()
+    {
+        try
+        {
+            if (!Open(hidden: false))
+            {
+                return NO_DISPLAY;
+            }
+
+            if (m_options.MeasureFrames is int frames)
+            {
+                return Measure(frames);
+            }
+
+            var loop = new GameLoop(m_world, new SystemClock());
+            while (!Raylib.WindowShouldClose())
+            {
+                HandleWindowKeys();
+                if (Raylib.IsWindowMinimized())
+                {
+                    // Nothing to show: keep the events flowing and the CPU idle.
+                    Raylib.PollInputEvents();
+                    Raylib.WaitTime(0.05);
+                    continue;
+                }
+
+                Letterbox box = Fit();
+                m_input.Feed(m_world.Input.Snapshot, box);
+                loop.Tick();
+                m_audio.Update();
+                DrawFrame(box, capture: null);
+            }
+
+            return 0;
+        }
+        finally
+        {
+            Close();
+        }
+    }
+
+    /// <summary>Runs <paramref name="frames"/> logical frames in a hidden window and saves the last picture.</summary>
+    public int Screenshot(string path, int frames)
+    {
+        try
+        {
+            if (!Open(hidden: true))
+            {
+                return NO_DISPLAY;
+            }
+
+            Letterbox box = Fit();
+            for (int i = 0; i < Math.Max(1, frames); i++)
+            {
+                m_world.RunFrame();
+                m_audio.Update();
+                bool last = i == Math.Max(1, frames) - 1;
+                DrawFrame(box, last ? path : null);
+            }
+
+            if (!File.Exists(path))
+            {
+                Console.Error.WriteLine($"spindrel: could not write {path}");
+                return 1;
+            }
+
+            Console.WriteLine($"Saved {path} ({Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()}, {frames} frames)");
+            return 0;
+        }
+        finally
+        {
+            Close();
+        }
+    }
+
+    private bool Open(bool hidden)
+    {
+        string? problem = DisplayProbe.Problem();
+        if (problem is not null)
+        {
+            Console.Error.WriteLine($"spindrel: {problem}");
+            return false;
+        }
+
+        RaylibLogBridge.Attach(m_world.Services.Log, m_options.Verbose);
+        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (hidden)
+        {
+            flags |= ConfigFlags.HiddenWindow;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(m_options.Width, m_options.Height, "Spindrel");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("spindrel: no display: the window could not be created");
+            return false;
+        }
+
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetTargetFPS(m_options.MeasureFrames is null ? m_world.Time.TargetFrameRate : 0);
+        WindowIcon.Apply();
+
+        m_litShader = Raylib.LoadShaderFromMemory(Shaders.LIT_VERTEX, Shaders.LIT_FRAGMENT);
+        m_quadShader = Raylib.LoadShaderFromMemory(Shaders.QUAD_VERTEX, Shaders.QUAD_FRAGMENT);
+        m_quads = new QuadStream(m_gpu, m_quadShader);
+        m_scene = new SceneDrawer(m_gpu, m_quads, m_litShader);
+        m_font = LoadFont();
+        if (m_font is not null)
+        {
+            m_world.Interface.DefaultFont = m_font;
+        }
+
+        if (m_audio.Open(!m_options.NoAudio, m_world.Audio))
+        {
+            m_world.Services.Audio = m_audio;
+        }
+        else if (!m_options.NoAudio)
+        {
+            m_world.Services.Log.Info("No sound device: running silently.");
+        }
+
+        Letterbox box = Fit();
+        m_world.Rendering.SetScreenSize(box.Width, box.Height);
+        DemoScene.Build(m_world);
+        return true;
+    }
+
+    private FontFace? LoadFont()
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "content", "fonts", "Comfortaa-Bold.ttf");
+        if (!File.Exists(path))
+        {
+            m_world.Services.Log.Error($"Missing font {path}: text uses the fallback metrics and will not draw.");
+            return null;
+        }
+
+        return DesktopFont.Load(path, m_gpu);
+    }
+
+    private Letterbox Fit()
+    {
+        Letterbox box = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        m_world.Rendering.SetScreenSize(box.Width, box.Height);
+        return box;
+    }
+
+    private void HandleWindowKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+    }
+
+    private void DrawFrame(Letterbox box, string? capture)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(s_bars);
+        m_scene!.Draw(m_world, box, Raylib.GetRenderHeight(), m_world.Interface.DefaultFont);
+        m_world.Interface.BuildDrawList(m_uiQuads);
+        m_quads!.Begin();
+        m_quads.Draw(m_uiQuads.Quads, box);
+        m_quads.End();
+        Rlgl.DrawRenderBatchActive();
+        if (capture is not null)
+        {
+            Capture(capture);
+        }
+
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Reads the finished picture back before it is shown and writes it as a PNG without alpha.</summary>
+    private static void Capture(string path)
+    {
+        Image image = Raylib.LoadImageFromScreen();
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+    }
+
+    private int Measure(int frames)
+    {
+        var times = new double[Math.Max(1, frames)];
+        var watch = new Stopwatch();
+        Letterbox box = Fit();
+        for (int i = 0; i < times.Length && !Raylib.WindowShouldClose(); i++)
+        {
+            watch.Restart();
+            m_input.Feed(m_world.Input.Snapshot, box);
+            m_world.RunFrame();
+            m_audio.Update();
+            DrawFrame(box, capture: null);
+            times[i] = watch.Elapsed.TotalMilliseconds;
+        }
+
+        // The first frames upload meshes, textures and the font; report the steady state.
+        int skip = Math.Min(times.Length / 5, 30);
+        double[] steady = times[skip..];
+        Array.Sort(steady);
+        double mean = steady.Average();
+        Console.WriteLine($"Frame time at {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()} over {steady.Length} frames: mean {mean:F2} ms, median {steady[steady.Length / 2]:F2} ms, p95 {steady[(int)(steady.Length * 0.95)]:F2} ms");
+        return 0;
+    }
+
+    private void Close()
+    {
+        m_audio.Close();
+        m_scene?.Unload();
+        m_quads?.Unload();
+        m_gpu.UnloadAll();
+        if (m_quadShader.Id != 0)
+        {
+            Raylib.UnloadShader(m_quadShader);
+        }
+
+        if (m_litShader.Id != 0)
+        {
+            Raylib.UnloadShader(m_litShader);
+        }
+
+        if (Raylib.IsWindowReady())
+        {
+            Raylib.CloseWindow();
+        }
+    }
+}

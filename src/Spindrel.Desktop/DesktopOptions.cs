@@ -1,0 +1,20 @@
+namespace Spindrel.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+internal sealed record DesktopOptions
+{
+    public int Seed { get; init; }
+
+    public bool NoAudio { get; init; }
+
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    public string? DataDirectory { get; init; }
+
+    /// <summary>When set, run this many frames unpaced, print frame-time figures and exit.</summary>
+    public int? MeasureFrames { get; init; }
+
+    public bool Verbose { get; init; }
+}
