@@ -16,6 +16,9 @@ public static class AimTemplates
     public const float DASHES_PER_FULL_PULL = 7f;
 
     private static readonly Color s_aim = new(1f, 0.18f, 0.53f, 0.95f);
+
+    /// <summary>The colour of the arrow, the current pull's path and the power number.</summary>
+    public static Color AimColor => s_aim;
     private static readonly Color s_fullPull = new(0.16f, 0.12f, 0.30f, 0.55f);
 
     /// <summary>
@@ -34,10 +37,10 @@ public static class AimTemplates
     public static Prefab Highlight() => new("Aim highlight", root =>
     {
         root.AddComponent<Pulse>();
-        AddFlat(root, "Glow", ProceduralMeshes.UnitQuad, new Material("Aim highlight glow", s_aim with { A = 0.45f })
+        AddFlat(root, "Glow", ProceduralMeshes.UnitQuad, new Material("Aim highlight glow", s_aim with { A = 0.35f })
         {
             mainTexture = ProceduralTextures.SoftDisc,
-            blend = BlendMode.Additive,
+            blend = BlendMode.Transparent,
             unlit = true,
         }, 1.5f);
         AddFlat(root, "Ring", ProceduralMeshes.UnitRing, new Material("Aim highlight ring", s_aim) { blend = BlendMode.Transparent, unlit = true }, 0.9f);

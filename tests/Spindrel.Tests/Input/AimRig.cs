@@ -45,7 +45,9 @@ internal sealed class AimRig : IDisposable
             canvasObject.AddComponent<RectTransform>();
             canvasObject.AddComponent<CanvasScaler>();
             Canvas = canvasObject.AddComponent<Canvas>();
-            Gui = World.CreateObject("GUI", canvasObject.Transform).AddComponent<GUIManager>(g =>
+            SceneObject gui = World.CreateObject("GUI", canvasObject.Transform);
+            gui.AddComponent<RectTransform>(r => r.StretchToParent());
+            Gui = gui.AddComponent<GUIManager>(g =>
             {
                 g.cuntLine = AimTemplates.FullPullLine();
                 g.touchRingPrefab = AimTemplates.TouchRing();

@@ -32,7 +32,9 @@ public class GUIManagerTests : IDisposable
                 root.AddComponent<Canvas>();
             }
 
-            gui = World.CreateObject("GUI", root.Transform).AddComponent<GUIManager>(g => g.touchRingPrefab = AimTemplates.TouchRing());
+            SceneObject guiObject = World.CreateObject("GUI", root.Transform);
+            guiObject.AddComponent<RectTransform>(r => r.StretchToParent());
+            gui = guiObject.AddComponent<GUIManager>(g => g.touchRingPrefab = AimTemplates.TouchRing());
         });
         return gui;
     }

@@ -117,11 +117,32 @@ public static class ColourThemes
         });
     });
 
-    private static Material Surface(string name, Color color) => new(name, color);
+    /// <summary>A matte floor whose top, under the scene's light from above, shows <paramref name="color"/>.</summary>
+    private static Material Surface(string name, Color color) => new(name, UnderTopLight(color)) { specular = 0.04f };
 
     private static Material Lines(string name, Color color) => new(name, color) { unlit = true };
 
-    private static Material Ball(string name, Color color) => new(name, color) { emission = color * 0.12f };
+    /// <summary>A glossy ball whose top shows <paramref name="color"/>, lifted a little so it glows against the floor.</summary>
+    private static Material Ball(string name, Color color)
+    {
+        Color body = UnderTopLight(color);
+        return new Material(name, body) { emission = new Color(body.R * 0.1f, body.G * 0.1f, body.B * 0.1f, 0f), specular = 0.35f };
+    }
+
+    /// <summary>
+    /// The colour a lit surface needs so that its upward face shows <paramref name="shown"/>: the sky's
+    /// ambient plus the sun on a face turned up multiply it by about 1.3, which would wash light tiles out.
+    /// </summary>
+    private static Color UnderTopLight(Color shown)
+    {
+        var light = new Lighting();
+        float sun = MathF.Max(0f, -Vector3.Normalize(light.direction).Y) * light.intensity;
+        return new Color(
+            Math.Clamp(shown.R / (light.ambientSky.R + light.color.R * sun), 0f, 1f),
+            Math.Clamp(shown.G / (light.ambientSky.G + light.color.G * sun), 0f, 1f),
+            Math.Clamp(shown.B / (light.ambientSky.B + light.color.B * sun), 0f, 1f),
+            shown.A);
+    }
 
     private static Material Flat(string name, Color color, Texture? texture) => new(name, color)
     {

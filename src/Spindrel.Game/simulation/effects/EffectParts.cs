@@ -3,6 +3,7 @@ using Spindrel.Engine.Assets;
 using Spindrel.Engine.Mathematics;
 using Spindrel.Engine.Rendering;
 using Spindrel.Engine.Scene;
+using Spindrel.Engine.Tweening;
 using Spindrel.Engine.UI;
 
 /// <summary>
@@ -16,8 +17,8 @@ internal sealed class EffectParts
     /// <summary>Parts float this far above the effect's point, clear of the floor they are spawned on.</summary>
     private const float LIFT = 0.05f;
 
-    private static readonly Lazy<Mesh> s_thinRing = new(() => ProceduralMeshes.Ring("Effect ring thin", 0.43f, 0.5f, 64));
-    private static readonly Lazy<Mesh> s_thickRing = new(() => ProceduralMeshes.Ring("Effect ring thick", 0.3f, 0.5f, 64));
+    private static readonly Lazy<Mesh> s_thinRing = new(() => ProceduralMeshes.Ring("Effect ring thin", 0.45f, 0.5f, 64));
+    private static readonly Lazy<Mesh> s_thickRing = new(() => ProceduralMeshes.Ring("Effect ring thick", 0.37f, 0.5f, 64));
     private static readonly Dictionary<(Texture?, BlendMode), Material> s_particleMaterials = new();
 
     private readonly SceneObject m_root;
@@ -34,15 +35,15 @@ internal sealed class EffectParts
 
     /// <summary>A flat ring that grows from <paramref name="fromRadius"/> to <paramref name="toRadius"/> while it fades.</summary>
     public EffectParts Ring(Color color, float fromRadius, float toRadius, float life, float delay = 0f, RingWeight weight = RingWeight.Thin, BlendMode blend = BlendMode.Transparent)
-        => Flat("Ring", weight == RingWeight.Thin ? s_thinRing.Value : s_thickRing.Value, null, color, fromRadius * 2f, toRadius * 2f, life, delay, blend, 0f);
+        => Flat("Ring", weight == RingWeight.Thin ? s_thinRing.Value : s_thickRing.Value, null, color, fromRadius * 2f, toRadius * 2f, life, delay, blend, 0f, Ease.Linear);
 
-    /// <summary>A soft round glow (or a four-rayed star with <see cref="ProceduralTextures.Spark"/>) lying flat, added to what is below.</summary>
-    public EffectParts Glow(Color color, float fromRadius, float toRadius, float life, float delay = 0f, Texture? texture = null, float spin = 0f, BlendMode blend = BlendMode.Additive)
-        => Flat("Glow", ProceduralMeshes.UnitQuad, texture ?? ProceduralTextures.SoftDisc, color, fromRadius * 2f, toRadius * 2f, life, delay, blend, spin);
+    /// <summary>A soft round glow (or a four-rayed star with <see cref="ProceduralTextures.Spark"/>) lying flat.</summary>
+    public EffectParts Glow(Color color, float fromRadius, float toRadius, float life, float delay = 0f, Texture? texture = null, float spin = 0f, BlendMode blend = BlendMode.Transparent)
+        => Flat("Glow", ProceduralMeshes.UnitQuad, texture ?? ProceduralTextures.SoftDisc, color, fromRadius * 2f, toRadius * 2f, life, delay, blend, spin, Ease.InQuad);
 
     /// <summary>A flat square the size of a tile (the flash of a tile that vanishes).</summary>
     public EffectParts Square(Color color, float fromSize, float toSize, float life)
-        => Flat("Square", ProceduralMeshes.UnitQuad, null, color, fromSize, toSize, life, 0f, BlendMode.Transparent, 0f);
+        => Flat("Square", ProceduralMeshes.UnitQuad, null, color, fromSize, toSize, life, 0f, BlendMode.Transparent, 0f, Ease.InQuad);
 
     /// <summary>
     /// A burst of <paramref name="count"/> particles flying out along the floor (or up towards the camera
@@ -55,7 +56,7 @@ internal sealed class EffectParts
         FloatRange life,
         FloatRange size,
         Texture? texture,
-        BlendMode blend = BlendMode.Additive,
+        BlendMode blend = BlendMode.Transparent,
         float drag = 3f,
         EmitterShape shape = EmitterShape.Circle,
         FloatRange spin = default,
@@ -172,7 +173,7 @@ internal sealed class EffectParts
     }
 
     /// <summary>A flat part on a unit mesh (rings of radius 0.5, quads one unit across), so its scale is twice its radius.</summary>
-    private EffectParts Flat(string name, Mesh mesh, Texture? texture, Color color, float fromScale, float toScale, float life, float delay, BlendMode blend, float spin)
+    private EffectParts Flat(string name, Mesh mesh, Texture? texture, Color color, float fromScale, float toScale, float life, float delay, BlendMode blend, float spin, Ease fade)
     {
         SceneObject part = Child(name);
         part.AddComponent<MeshRenderer>(r =>
@@ -194,6 +195,7 @@ internal sealed class EffectParts
             f.endScale = toScale;
             f.peakAlpha = color.A;
             f.spin = spin;
+            f.fadeEase = fade;
         });
         Extend(delay + life);
         return this;

@@ -23,6 +23,22 @@ public sealed class MaterialSwapper : Component
         EndTileShadow = 9,
     }
 
+    /// <summary>The theme's materials for entries 0 and 1 of an object of <paramref name="type"/> (none where the type has no second entry).</summary>
+    public static (Material? First, Material? Second) ThemeMaterials(in ThemeManager.Theme theme, ObjectType type) => type switch
+    {
+        ObjectType.PlayerBall => (theme.mainBallMaterial, null),
+        ObjectType.PlayerBallShadow => (theme.mainBallShadowMaterial, null),
+        ObjectType.Ball => (theme.otherBallMaterial, null),
+        ObjectType.BallShadow => (theme.otherBallShadowMaterial, null),
+        ObjectType.Tile => (theme.gridMaterial, theme.gridLinesMaterial),
+        ObjectType.TileShadow => (theme.gridShadowMaterial, null),
+        ObjectType.EndTile => (theme.gridEndMaterial, theme.gridEndLinesMaterial),
+        ObjectType.EndTileInner => (theme.gridEndInnerMaterial, theme.gridEndInnerLinesMaterial),
+        ObjectType.EndTileCenter => (theme.gridEndCenterMaterial, theme.gridEndCenterLinesMaterial),
+        ObjectType.EndTileShadow => (theme.gridEndShadowMaterial, null),
+        _ => (null, null),
+    };
+
     protected override void OnFirstFrame()
     {
         Renderer? renderer = GetComponent<Renderer>();
@@ -31,22 +47,7 @@ public sealed class MaterialSwapper : Component
             return;
         }
 
-        ThemeManager.Theme theme = ThemeManager.s_Instance!.currentTheme;
-        (Material? first, Material? second) = objectType switch
-        {
-            ObjectType.PlayerBall => (theme.mainBallMaterial, (Material?)null),
-            ObjectType.PlayerBallShadow => (theme.mainBallShadowMaterial, null),
-            ObjectType.Ball => (theme.otherBallMaterial, null),
-            ObjectType.BallShadow => (theme.otherBallShadowMaterial, null),
-            ObjectType.Tile => (theme.gridMaterial, theme.gridLinesMaterial),
-            ObjectType.TileShadow => (theme.gridShadowMaterial, null),
-            ObjectType.EndTile => (theme.gridEndMaterial, theme.gridEndLinesMaterial),
-            ObjectType.EndTileInner => (theme.gridEndInnerMaterial, theme.gridEndInnerLinesMaterial),
-            ObjectType.EndTileCenter => (theme.gridEndCenterMaterial, theme.gridEndCenterLinesMaterial),
-            ObjectType.EndTileShadow => (theme.gridEndShadowMaterial, null),
-            _ => (null, null),
-        };
-
+        (Material? first, Material? second) = ThemeMaterials(ThemeManager.s_Instance!.currentTheme, objectType);
         renderer.GetMaterials(s_materials);
         // A theme without a material for a slot leaves the object's own material in place; a renderer
         // without any material yet gets the first entry.
