@@ -15,6 +15,9 @@ internal static unsafe class DesktopFont
 
     private const int PADDING = 2;
 
+    /// <summary>The margin raylib leaves around each distance-field glyph.</summary>
+    private const int SDF_PADDING = 4;
+
     /// <summary>Latin with its supplements, Greek, Cyrillic and common punctuation: what the phrase tables may use.</summary>
     public static int[] Codepoints()
     {
@@ -49,7 +52,7 @@ internal static unsafe class DesktopFont
         Image atlas = Raylib.GenImageFontAtlas(glyphs, &rects, codepoints.Length, BASE_SIZE, PADDING, 0);
         Texture2D texture = Raylib.LoadTextureFromImage(atlas);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        var face = new FontFace(Path.GetFileNameWithoutExtension(path), BASE_SIZE, BASE_SIZE * 1.22f, atlas.Width, atlas.Height, isDistanceField: true);
+        var face = new FontFace(Path.GetFileNameWithoutExtension(path), BASE_SIZE, BASE_SIZE * 1.22f, atlas.Width, atlas.Height, isDistanceField: true, SDF_PADDING);
         gpu.AdoptFontAtlas(face, texture);
         for (int i = 0; i < codepoints.Length; i++)
         {

@@ -58,9 +58,9 @@ internal sealed class DesktopHost
             }
 
             var loop = new GameLoop(m_world, new SystemClock());
+            int targetFps = m_world.Time.TargetFrameRate;
             while (!Raylib.WindowShouldClose())
             {
-                HandleWindowKeys();
                 if (Raylib.IsWindowMinimized())
                 {
                     // Nothing to show: keep the events flowing and the CPU idle.
@@ -71,7 +71,17 @@ internal sealed class DesktopHost
 
                 Letterbox box = Fit();
                 m_input.Feed(m_world.Input.Snapshot, box);
-                loop.Tick();
+                if (loop.Tick() > 0 && m_world.Input.WasActionPressed("ToggleFullscreen"))
+                {
+                    Raylib.ToggleBorderlessWindowed();
+                }
+
+                if (m_world.Time.TargetFrameRate != targetFps)
+                {
+                    targetFps = m_world.Time.TargetFrameRate;
+                    Raylib.SetTargetFPS(targetFps);
+                }
+
                 m_audio.Update();
                 DrawFrame(box, capture: null);
             }
@@ -128,7 +138,7 @@ internal sealed class DesktopHost
         }
 
         RaylibLogBridge.Attach(m_world.Services.Log, m_options.Verbose);
-        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (hidden)
         {
             flags |= ConfigFlags.HiddenWindow;
@@ -193,15 +203,6 @@ internal sealed class DesktopHost
         Letterbox box = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         m_world.Rendering.SetScreenSize(box.Width, box.Height);
         return box;
-    }
-
-    private void HandleWindowKeys()
-    {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-        {
-            Raylib.ToggleBorderlessWindowed();
-        }
     }
 
     private void DrawFrame(Letterbox box, string? capture)

@@ -20,8 +20,8 @@ public static class DemoScene
     public const int ROWS = 9;
 
     public static readonly Color Background = Color.FromBytes(38, 44, 74);
-    public static readonly Color Tile = Color.FromBytes(226, 222, 236);
-    public static readonly Color TileLines = Color.FromBytes(206, 201, 222);
+    public static readonly Color Tile = Color.FromBytes(216, 213, 232);
+    public static readonly Color TileLines = Color.FromBytes(198, 193, 218);
     public static readonly Color FinishOuter = Color.FromBytes(120, 214, 190);
     public static readonly Color FinishInner = Color.FromBytes(88, 190, 168);
     public static readonly Color FinishCenter = Color.FromBytes(255, 204, 92);
@@ -52,8 +52,8 @@ public static class DemoScene
     {
         SceneObject cameraObject = world.CreateObject("Main Camera");
         cameraObject.Tag = Camera.MAIN_CAMERA_TAG;
-        var eye = new Vector3(0f, 19.4f, -11.4f);
-        var target = new Vector3(0f, 0f, -3.55f);
+        var eye = new Vector3(0f, 20.3f, -12.1f);
+        var target = new Vector3(0f, 0f, -3.45f);
         cameraObject.Transform.SetPositionAndRotation(eye, VectorMath.LookRotation(target - eye, Vector3.UnitY));
         cameraObject.AddComponent<Camera>(c =>
         {
@@ -127,7 +127,7 @@ public static class DemoScene
         var shadow = new Material("Ball shadow", new Color(0.12f, 0.1f, 0.3f, 0.7f)) { unlit = true, mainTexture = ProceduralTextures.Shadow };
         cue = AddBall(world, "Cue ball", TilePosition(2, 1), CueBall, shadow).Transform;
         AddBall(world, "Ball", TilePosition(4, 5) + new Vector3(0.1f, 0f, 0.2f), Violet, shadow);
-        AddBall(world, "Ball", TilePosition(1, 4) + new Vector3(-0.15f, 0f, 0.1f), Gold, shadow);
+        AddBall(world, "Ball", TilePosition(0, 6) + new Vector3(0.1f, 0f, -0.1f), Gold, shadow);
         SceneObject orbiting = AddBall(world, "Orbiting ball", TilePosition(3, 3), Teal, shadow);
         orbiting.AddComponent<DemoOrbit>(o =>
         {
@@ -185,8 +185,8 @@ public static class DemoScene
         power.Transform.SetPositionAndRotation(c + new Vector3(-0.55f, 0.9f, 0.35f), camera.Rotation);
         power.AddComponent<WorldText>(text =>
         {
-            text.color = Color.White;
-            text.characterSize = 0.55f;
+            text.color = Ink;
+            text.characterSize = 0.7f;
             text.SetNumber(87);
         });
 
@@ -245,9 +245,9 @@ public static class DemoScene
         var top = new Vector2(0.5f, 1f);
 
         // Top bar: level number and the coin counter.
-        RectTransform level = UiBuilder.CreateRect(canvas, "Level", top, new Vector2(0f, -150f), new Vector2(600f, 120f));
-        UiBuilder.AddText(UiBuilder.CreateRect(level, "Shadow", new Vector2(0.5f, 0.5f), new Vector2(0f, -6f), new Vector2(600f, 120f)), "Level 12", 92f, new Color(0f, 0f, 0.1f, 0.25f));
-        UiBuilder.AddText(UiBuilder.CreateRect(level, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600f, 120f)), "Level 12", 92f, Color.White);
+        RectTransform level = UiBuilder.CreateRect(canvas, "Level", top, new Vector2(0f, -112f), new Vector2(600f, 120f));
+        UiBuilder.AddText(UiBuilder.CreateRect(level, "Shadow", new Vector2(0.5f, 0.5f), new Vector2(0f, -6f), new Vector2(600f, 120f)), "Level 12", 84f, new Color(0f, 0f, 0.1f, 0.25f));
+        UiBuilder.AddText(UiBuilder.CreateRect(level, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600f, 120f)), "Level 12", 84f, Color.White);
 
         RectTransform coins = UiBuilder.CreateRect(canvas, "Coins", Vector2.One, new Vector2(-40f, -60f), new Vector2(300f, 104f), new Vector2(1f, 1f));
         UiBuilder.AddShape(coins, ImageShape.RoundedRectangle, new Color(0.06f, 0.07f, 0.16f, 0.45f), 52f);
@@ -263,16 +263,16 @@ public static class DemoScene
         UiBuilder.AddButton(options);
 
         // The card at the bottom.
-        RectTransform card = UiBuilder.CreateRect(canvas, "Card", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(1000f, 700f), new Vector2(0.5f, 0f));
+        RectTransform card = UiBuilder.CreateRect(canvas, "Card", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(1000f, 740f), new Vector2(0.5f, 0f));
         card.SceneObject.AddComponent<CanvasGroup>();
-        UiBuilder.AddShape(UiBuilder.CreateRect(card, "Card shadow", new Vector2(0.5f, 0.5f), new Vector2(0f, -12f), new Vector2(1000f, 700f)), ImageShape.RoundedRectangle, new Color(0.02f, 0.02f, 0.1f, 0.3f), 64f).raycastTarget = false;
+        UiBuilder.AddShape(UiBuilder.CreateRect(card, "Card shadow", new Vector2(0.5f, 0.5f), new Vector2(0f, -12f), new Vector2(1000f, 740f)), ImageShape.RoundedRectangle, new Color(0.02f, 0.02f, 0.1f, 0.3f), 64f).raycastTarget = false;
         UiBuilder.AddShape(UiBuilder.CreateFill(card, "Card face"), ImageShape.RoundedRectangle, new Color(0.99f, 0.98f, 0.96f, 0.97f), 64f);
 
         UiBuilder.AddText(UiBuilder.CreateRect(card, "Title", top, new Vector2(0f, -95f), new Vector2(900f, 120f)), "Spindrel", 104f, Ink);
         UiBuilder.AddText(UiBuilder.CreateRect(card, "Subtitle", top, new Vector2(0f, -180f), new Vector2(860f, 60f)), "Drag, aim, release. Link every ball.", 40f, new Color(0.42f, 0.44f, 0.56f));
 
         // A strip of level bubbles laid out by a grid.
-        RectTransform levels = UiBuilder.CreateRect(card, "Levels", top, new Vector2(0f, -300f), new Vector2(860f, 120f));
+        RectTransform levels = UiBuilder.CreateRect(card, "Levels", top, new Vector2(0f, -302f), new Vector2(860f, 120f));
         levels.SceneObject.AddComponent<GridLayoutGroup>(g =>
         {
             g.cellSize = new Vector2(112f, 112f);
@@ -308,7 +308,7 @@ public static class DemoScene
         }
 
         // The play button and a row of round buttons below it.
-        RectTransform play = UiBuilder.CreateRect(card, "Play", new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(560f, 150f));
+        RectTransform play = UiBuilder.CreateRect(card, "Play", new Vector2(0.5f, 0f), new Vector2(0f, 262f), new Vector2(560f, 150f));
         UiBuilder.AddShape(UiBuilder.CreateRect(play, "Play shadow", new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(560f, 150f)), ImageShape.RoundedRectangle, Color.FromBytes(200, 70, 70), 75f).raycastTarget = false;
         UiBuilder.AddShape(UiBuilder.CreateFill(play, "Play face"), ImageShape.RoundedRectangle, CueBall, 75f);
         UiBuilder.AddSprite(UiBuilder.CreateRect(play, "Play icon", new Vector2(0.5f, 0.5f), new Vector2(-110f, 0f), new Vector2(80f, 80f)), IconLibrary.Get(Icon.Play), Color.White).raycastTarget = false;
@@ -316,7 +316,7 @@ public static class DemoScene
         Button playButton = UiBuilder.AddButton(play);
         play.SceneObject.AddComponent<Animator>(a => a.AddState(new AnimatorState("Idle", MotionKind.Pulse, 1.6f, 0.04f)));
 
-        RectTransform row = UiBuilder.CreateRect(card, "Buttons", new Vector2(0.5f, 0f), new Vector2(0f, 95f), new Vector2(600f, 120f));
+        RectTransform row = UiBuilder.CreateRect(card, "Buttons", new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(600f, 120f));
         row.SceneObject.AddComponent<HorizontalLayoutGroup>(h =>
         {
             h.spacing = 60f;

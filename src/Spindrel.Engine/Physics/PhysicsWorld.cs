@@ -90,17 +90,20 @@ public sealed class PhysicsWorld
     /// solid collider in <paramref name="mask"/> it would touch (see the class notes for the contract).
     /// </summary>
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, LayerMask mask)
-        => Cast(origin, radius, direction, maxDistance, mask, out hit);
+        => Cast(origin, radius, direction, maxDistance, mask, out hit, hitTriggers: false);
 
-    /// <summary>Casts a ray; the first solid collider in <paramref name="mask"/> it enters (see the class notes).</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, LayerMask mask)
-        => Cast(origin, 0f, direction, maxDistance, mask, out hit);
+    /// <summary>
+    /// Casts a ray; the first solid collider in <paramref name="mask"/> it enters (see the class notes).
+    /// With <paramref name="hitTriggers"/> trigger volumes are hit too, by the same rules.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, LayerMask mask, bool hitTriggers = false)
+        => Cast(origin, 0f, direction, maxDistance, mask, out hit, hitTriggers);
 
     /// <summary>A ray from <paramref name="start"/> to <paramref name="end"/> (inclusive); distance is measured from start.</summary>
     public bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit, LayerMask mask)
     {
         Vector3 delta = end - start;
-        return Cast(start, 0f, delta, delta.Length(), mask, out hit);
+        return Cast(start, 0f, delta, delta.Length(), mask, out hit, hitTriggers: false);
     }
 
     /// <summary>
@@ -124,7 +127,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < m_candidateCount; i++)
         {
             Collider collider = m_candidates[i];
-            if (IsQueryable(collider, mask) && collider.Geometry.Bounds.Intersects(box) && ShapeMath.Distance(collider.Geometry, c) <= radius)
+            if (IsQueryable(collider, mask, hitTriggers: false) && collider.Geometry.Bounds.Intersects(box) && ShapeMath.Distance(collider.Geometry, c) <= radius)
             {
                 AddSorted(collider, ref found);
             }
@@ -182,6 +185,12 @@ public sealed class PhysicsWorld
 
         UpdateTriggers();
     }
+
+    /// <summary>
+    /// Raises OnTriggerEnter with <paramref name="other"/> on every active and enabled component of
+    /// <paramref name="target"/>, as a trigger entry would (for guards that find a crossing themselves).
+    /// </summary>
+    public void SendTriggerEnter(SceneObject target, Collider other) => SendTo(target, TriggerEvent.Enter, other);
 
     internal void Register(Collider collider)
     {
@@ -330,8 +339,8 @@ public sealed class PhysicsWorld
         m_dirtyColliders.Clear();
     }
 
-    private static bool IsQueryable(Collider collider, LayerMask mask)
-        => collider.Registered && collider.IsAlive && !collider.IsTrigger && mask.Contains(collider.Layer);
+    private static bool IsQueryable(Collider collider, LayerMask mask, bool hitTriggers)
+        => collider.Registered && collider.IsAlive && (hitTriggers || !collider.IsTrigger) && mask.Contains(collider.Layer);
 
     /// <summary>The nearest registered rigid body on the collider's object or an ancestor; null when the nearest one is not registered.</summary>
     private static Rigidbody? ResolveBody(Collider collider)
@@ -380,7 +389,7 @@ public sealed class PhysicsWorld
         return NarrowPhase.Overlap(a.Shape!, b.Shape!, orientationA, orientationB, positionA, positionB);
     }
 
-    private bool Cast(Vector3 origin, float radius, Vector3 direction, float maxDistance, LayerMask mask, out RaycastHit hit)
+    private bool Cast(Vector3 origin, float radius, Vector3 direction, float maxDistance, LayerMask mask, out RaycastHit hit, bool hitTriggers)
     {
         hit = default;
         if (!(radius >= 0) || !(maxDistance > 0) || !IsFinite(origin) || !IsFinite(direction) || float.IsInfinity(radius))
@@ -412,7 +421,7 @@ public sealed class PhysicsWorld
         {
             // The tree's boxes are padded; the collider's own box rejects most extra candidates cheaply.
             Collider collider = m_candidates[i];
-            if (!IsQueryable(collider, mask) || !collider.Geometry.Bounds.Intersects(swept))
+            if (!IsQueryable(collider, mask, hitTriggers) || !collider.Geometry.Bounds.Intersects(swept))
             {
                 continue;
             }

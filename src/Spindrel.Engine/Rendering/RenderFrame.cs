@@ -14,8 +14,6 @@ public readonly record struct MeshDraw(MeshRenderer Renderer, Mesh Mesh, int Sub
 /// </summary>
 public sealed class RenderFrame
 {
-    private static readonly FarthestFirst s_farthestFirst = new();
-
     private readonly List<MeshDraw> m_opaque = new();
     private readonly List<MeshDraw> m_transparent = new();
     private Vector3[] m_points = new Vector3[16];
@@ -73,7 +71,7 @@ public sealed class RenderFrame
             }
         }
 
-        m_transparent.Sort(s_farthestFirst);
+        SortFarthestFirst(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_transparent));
 
         IReadOnlyList<LineRenderer> lines = world.Lines;
         for (int i = 0; i < lines.Count; i++)
@@ -367,12 +365,26 @@ public sealed class RenderFrame
         }
     }
 
-    private sealed class FarthestFirst : IComparer<MeshDraw>
+    /// <summary>
+    /// Stable insertion sort (translucent lists are short and nearly sorted from frame to frame, and a
+    /// stable order keeps equal draws from flickering); the framework's sort with a comparer allocates.
+    /// </summary>
+    private static void SortFarthestFirst(Span<MeshDraw> draws)
     {
-        public int Compare(MeshDraw a, MeshDraw b)
+        for (int i = 1; i < draws.Length; i++)
         {
-            int byDistance = b.Distance.CompareTo(a.Distance);
-            return byDistance != 0 ? byDistance : a.Renderer.sortingOrder.CompareTo(b.Renderer.sortingOrder);
+            MeshDraw draw = draws[i];
+            int j = i - 1;
+            while (j >= 0 && DrawsBefore(draw, draws[j]))
+            {
+                draws[j + 1] = draws[j];
+                j--;
+            }
+
+            draws[j + 1] = draw;
         }
     }
+
+    private static bool DrawsBefore(in MeshDraw a, in MeshDraw b)
+        => a.Distance > b.Distance || (a.Distance == b.Distance && a.Renderer.sortingOrder < b.Renderer.sortingOrder);
 }

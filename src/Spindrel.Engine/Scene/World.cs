@@ -21,8 +21,9 @@ public interface IFrameSystem
 /// <summary>
 /// The running game: scene objects, their components, the loop's phases, physics, time, randomness and
 /// services. One frame is: starts, zero or more fixed steps (component fixed steps, then physics and
-/// triggers), starts again, per-frame calls, frame systems (tweens), starts again, after-frame calls,
-/// deferred destruction, then scene loads. Iteration is in creation order, so every run is the same.
+/// triggers), starts again, early frame systems (input), per-frame calls, frame systems (tweens,
+/// music), starts again, after-frame calls, deferred destruction, then scene loads. Iteration is in
+/// creation order, so every run is the same.
 /// </summary>
 public sealed class World
 {

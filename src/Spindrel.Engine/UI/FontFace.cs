@@ -18,7 +18,7 @@ public sealed class FontFace
     private readonly Glyph?[] m_direct = new Glyph?[DIRECT_RANGE];
     private readonly Dictionary<int, Glyph> m_others = new();
 
-    public FontFace(string name, float baseSize, float lineHeight, int atlasWidth, int atlasHeight, bool isDistanceField)
+    public FontFace(string name, float baseSize, float lineHeight, int atlasWidth, int atlasHeight, bool isDistanceField, float glyphPadding = 0f)
     {
         Name = name;
         BaseSize = baseSize;
@@ -26,6 +26,7 @@ public sealed class FontFace
         AtlasWidth = atlasWidth;
         AtlasHeight = atlasHeight;
         IsDistanceField = isDistanceField;
+        GlyphPadding = glyphPadding;
     }
 
     public string Name { get; }
@@ -41,6 +42,15 @@ public sealed class FontFace
     public int AtlasHeight { get; }
 
     public bool IsDistanceField { get; }
+
+    /// <summary>Empty margin around each glyph's picture in the atlas (distance fields need room to fade).</summary>
+    public float GlyphPadding { get; }
+
+    /// <summary>Distance from the top of a line to the top of a capital letter, at the base size.</summary>
+    public float CapTop => GetGlyph('H').OffsetY + GlyphPadding;
+
+    /// <summary>Height of a capital letter at the base size; middle alignment centres this band.</summary>
+    public float CapHeight => GetGlyph('H').Height - 2f * GlyphPadding;
 
     /// <summary>A font whose every character is half as wide as it is tall; for headless runs.</summary>
     public static FontFace CreateMonospace(float baseSize = 64f)

@@ -203,10 +203,14 @@ internal sealed class TextLayout
         float total = lineHeight * LineCount;
         int column = (int)anchor % 3;
         int row = (int)anchor / 3;
+        // Middle alignment centres the capital letters, not the line boxes, which carry room for
+        // descenders below and accents above and would make centred labels sit high.
+        float capTop = font.CapTop * k;
+        float visual = lineHeight * (LineCount - 1) + font.CapHeight * k;
         float top = row switch
         {
             0 => rect.Y + rect.Height,
-            1 => rect.Y + (rect.Height + total) * 0.5f,
+            1 => rect.Y + rect.Height * 0.5f + visual * 0.5f + capTop,
             _ => rect.Y + total,
         };
 

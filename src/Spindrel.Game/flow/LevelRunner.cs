@@ -12,6 +12,9 @@ public sealed class LevelRunner : Component
     public const string RETRY_ACTION = "retry";
     public const string NEXT_ACTION = "next";
 
+    /// <summary>True once the board has grown in and the shot can be played.</summary>
+    public bool InPlay => GameFlowManager.CurrentStateOrNone == GameFlowManager.State.Gameplay && Outcome is null;
+
     /// <summary>The judgement once the shot has been judged; none before.</summary>
     public ShotOutcome? Outcome { get; private set; }
 
@@ -27,7 +30,15 @@ public sealed class LevelRunner : Component
     {
         World.Input.BindAction(RETRY_ACTION, new KeyChord(Key.R));
         World.Input.BindAction(NEXT_ACTION, new KeyChord(Key.N));
-        SetState(GameFlowManager.State.Gameplay);
+        if (TransitionManager.s_InstanceExists)
+        {
+            SetState(GameFlowManager.State.LevelIntro);
+            TransitionManager.s_Instance!.CurrentState = TransitionManager.TransitionState.OutToIn;
+        }
+        else
+        {
+            SetState(GameFlowManager.State.Gameplay);
+        }
     }
 
     protected override void OnFrame()
@@ -42,6 +53,12 @@ public sealed class LevelRunner : Component
         {
             World.Scenes.LoadScene(NextLevel(World.Scenes.ActiveSceneBuildIndex, World.Scenes.SceneCountInBuildSettings));
             return;
+        }
+
+        if (GameFlowManager.CurrentStateOrNone == GameFlowManager.State.LevelIntro
+            && (!TransitionManager.s_InstanceExists || TransitionManager.s_Instance!.IsTransitionedIn()))
+        {
+            SetState(GameFlowManager.State.Gameplay);
         }
 
         if (Outcome is not null || !BallManager.s_InstanceExists)

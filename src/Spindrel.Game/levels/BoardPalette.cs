@@ -42,6 +42,20 @@ public static class BoardPalette
 
     public static Material Shadow { get; } = new("Shadow", new Color(0.05f, 0.05f, 0.12f, 0.35f)) { mainTexture = Spindrel.Engine.Assets.ProceduralTextures.SoftDisc, unlit = true };
 
+    public static Material Pickup(string type) => Shared(s_tiles, "pickup " + type, () => new Material("Pickup " + type, type switch
+    {
+        "Coin" => Color.FromBytes(255, 206, 60),
+        "Brittle" => Color.FromBytes(150, 230, 255),
+        _ => Color.FromBytes(255, 120, 70),
+    })
+    {
+        emission = type == "Coin" ? Color.FromBytes(120, 90, 10) : Color.FromBytes(60, 40, 30),
+    });
+
+    public static Material PickupHalo { get; } = new("Pickup halo", Color.FromBytes(255, 255, 255, 110)) { unlit = true };
+
+    public static Material AttractorField { get; } = new("Attractor field", Color.FromBytes(180, 120, 255, 120)) { unlit = true };
+
     public static Material Marker { get; } = new("Sticky marker", Color.FromBytes(255, 255, 255, 120)) { unlit = true };
 
     public static Material Trail { get; } = new("Trail", Color.FromBytes(255, 255, 255, 150)) { unlit = true };

@@ -67,6 +67,8 @@ public static class LevelBuilder
         world.CreateObject("Effects").AddComponent<VFXManager>();
 
         SceneObject board = world.CreateObject("Board");
+        board.AddComponent<TransitionManager>();
+        SceneObject tiles = world.CreateObject("Tiles", board.Transform);
         for (int z = 0; z < rows; z++)
         {
             for (int x = 0; x < columns; x++)
@@ -74,17 +76,34 @@ public static class LevelBuilder
                 char tile = LevelParser.TileAt(level, x, z);
                 if (tile != TileKinds.HOLE)
                 {
-                    BuildTile(world, board, x, z, tile);
+                    BuildTile(world, tiles, level, x, z, tile);
                 }
             }
         }
+
+        // The edge builder lines the open sides of its direct children (the tiles) with cushions.
+        tiles.AddComponent<Collidotron3000>(c =>
+        {
+            c.cushionTag = "Cushion";
+            c.groundLayers = LayerMask.FromLayers(BOARD_LAYER);
+        });
 
         for (int i = 0; i < level.Walls.Count; i++)
         {
             BuildWall(world, board, level.Walls[i]);
         }
 
-        BuildEdges(world, board, level, columns, rows);
+        foreach (PickupSpec pickup in level.Pickups)
+        {
+            BuildPickup(world, board, pickup);
+        }
+
+        foreach (AttractorSpec attractor in level.Attractors)
+        {
+            BuildAttractor(world, board, attractor);
+        }
+
+        BuildEdgeVisuals(world, board, level, columns, rows);
         BuildKillVolume(world, board, columns, rows);
 
         SceneObject managerObject = world.CreateObject("Balls", board.Transform);
@@ -111,6 +130,7 @@ public static class LevelBuilder
         SceneObject cameraObject = world.CreateObject("Main Camera");
         cameraObject.Tag = Camera.MAIN_CAMERA_TAG;
         Camera camera = cameraObject.AddComponent<Camera>(c => c.fieldOfView = VERTICAL_FOV);
+        cameraObject.AddComponent<CameraShake>();
 
         // Fit the board (and a margin for the edges) in a portrait view, then back off along the view.
         float halfV = VERTICAL_FOV * 0.5f * (MathF.PI / 180f);
@@ -126,10 +146,10 @@ public static class LevelBuilder
         return camera;
     }
 
-    private static void BuildTile(World world, SceneObject board, int x, int z, char tile)
+    private static void BuildTile(World world, SceneObject parent, LevelFile level, int x, int z, char tile)
     {
         TileKinds.TryGetTag(tile, out string tag);
-        SceneObject tileObject = world.CreateObject($"Tile {x},{z}", board.Transform);
+        SceneObject tileObject = world.CreateObject($"Tile {x},{z}", parent.Transform);
         tileObject.Tag = tag;
         tileObject.Layer = BOARD_LAYER;
         tileObject.Transform.LocalPosition = new Vector3(x, 0f, z);
@@ -147,6 +167,18 @@ public static class LevelBuilder
         if (TileKinds.IsFinish(tile))
         {
             tileObject.AddComponent<BellEnd>();
+        }
+
+        tileObject.AddComponent<ImYourDaddy>();
+        if (level.Vanishing.Exists(t => t.X == x && t.Z == z))
+        {
+            tileObject.AddComponent<OffYouFuck>();
+        }
+
+        SinkingSpec? sinking = level.Sinking.Find(t => t.X == x && t.Z == z);
+        if (sinking is not null)
+        {
+            tileObject.AddComponent<UpDown>(u => u.startDelay = sinking.StartDelay);
         }
     }
 
@@ -167,10 +199,72 @@ public static class LevelBuilder
         {
             wall.AddComponent<Wall>();
         }
+
+        wall.AddComponent<ImYourDaddy>();
     }
 
-    /// <summary>Lines every tile side that borders a hole or the outside with a cushion.</summary>
-    private static void BuildEdges(World world, SceneObject board, LevelFile level, int columns, int rows)
+    private static void BuildPickup(World world, SceneObject board, PickupSpec spec)
+    {
+        var type = Enum.Parse<Pickup.EPickupType>(spec.Type);
+        SceneObject pickup = world.CreateObject("Pickup " + spec.Type, board.Transform);
+        pickup.Layer = BOARD_LAYER;
+        pickup.Transform.LocalPosition = new Vector3(spec.X, 0.35f, spec.Z);
+        pickup.AddComponent<BoxCollider>(c =>
+        {
+            c.size = new Vector3(0.6f, 0.7f, 0.6f);
+            c.IsTrigger = true;
+        });
+        SceneObject body = world.CreateObject("Body", pickup.Transform);
+        body.Transform.LocalScale = type == Pickup.EPickupType.Coin ? new Vector3(0.45f, 0.08f, 0.45f) : new Vector3(0.34f);
+        body.Transform.LocalRotation = type == Pickup.EPickupType.Coin ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f) : Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(1f, 0f, 1f)), 0.6f);
+        MeshRenderer bodyRenderer = body.AddComponent<MeshRenderer>(r =>
+        {
+            r.mesh = type == Pickup.EPickupType.Coin ? ProceduralMeshes.UnitCylinder : ProceduralMeshes.Cube;
+            r.material = BoardPalette.Pickup(spec.Type);
+        });
+        SceneObject halo = world.CreateObject("Halo", pickup.Transform);
+        halo.Transform.LocalPosition = new Vector3(0f, -0.33f, 0f);
+        halo.Transform.LocalScale = new Vector3(0.8f);
+        MeshRenderer haloRenderer = halo.AddComponent<MeshRenderer>(r =>
+        {
+            r.mesh = ProceduralMeshes.UnitRing;
+            r.material = BoardPalette.PickupHalo;
+        });
+        pickup.AddComponent<Pickup>(p =>
+        {
+            p.pickupType = type;
+            p.RotateSpeed = 90f;
+            p.thisRend = bodyRenderer;
+            p.thatRend = haloRenderer;
+        });
+        pickup.AddComponent<ImYourDaddy>();
+    }
+
+    private static void BuildAttractor(World world, SceneObject board, AttractorSpec spec)
+    {
+        SceneObject field = world.CreateObject("Attractor", board.Transform);
+        field.Tag = "Attract";
+        field.Layer = BOARD_LAYER;
+        field.Transform.LocalPosition = new Vector3(spec.X, 0.3f, spec.Z);
+        field.AddComponent<SphereCollider>(c =>
+        {
+            c.radius = spec.Radius;
+            c.IsTrigger = true;
+        });
+        field.AddComponent<ImYourDaddy>();
+        field.AddComponent<Attractor>(a => a.attractSpeed = spec.Speed);
+        SceneObject ring = world.CreateObject("Field", field.Transform);
+        ring.Transform.LocalPosition = new Vector3(0f, -0.28f, 0f);
+        ring.Transform.LocalScale = new Vector3(spec.Radius * 2f);
+        ring.AddComponent<MeshRenderer>(r =>
+        {
+            r.mesh = ProceduralMeshes.UnitRing;
+            r.material = BoardPalette.AttractorField;
+        });
+    }
+
+    /// <summary>Draws a cushion rail on every tile side that borders a hole or the outside (the edge builder adds their colliders).</summary>
+    private static void BuildEdgeVisuals(World world, SceneObject board, LevelFile level, int columns, int rows)
     {
         const float thickness = 0.3f;
         const float height = 0.7f;
@@ -195,12 +289,10 @@ public static class LevelBuilder
                     var size = dx != 0
                         ? new Vector3(thickness, height + TILE_THICKNESS, 1f + thickness * 2f)
                         : new Vector3(1f + thickness * 2f, height + TILE_THICKNESS, thickness);
-                    SceneObject edge = world.CreateObject("Edge", board.Transform);
-                    edge.Tag = "Cushion";
-                    edge.Layer = BOARD_LAYER;
+                    SceneObject edge = world.CreateObject("Edge rail", board.Transform);
                     edge.Transform.LocalPosition = centre;
                     edge.Transform.LocalScale = size;
-                    edge.AddComponent<BoxCollider>();
+                    edge.AddComponent<ImYourDaddy>();
                     edge.AddComponent<MeshRenderer>(r =>
                     {
                         r.mesh = ProceduralMeshes.Cube;
@@ -270,6 +362,7 @@ public static class LevelBuilder
             });
         }
 
+        ball.AddComponent<ImYourDaddy>();
         ball.AddComponent<Ball>(b =>
         {
             b.collisionLayerMask = LayerMask.FromLayers(BOARD_LAYER);

@@ -77,7 +77,7 @@ public sealed class ShotSession : IDisposable
     /// <summary>Frames given to the balls to come to rest before the shot counts as unjudged.</summary>
     public const int MAX_FRAMES = 60 * 120;
 
-    /// <summary>Frames between the level's start and the release.</summary>
+    /// <summary>Frames between the start of play (once the board has grown in) and the release.</summary>
     public const int FRAMES_BEFORE_SHOT = 2;
 
     private readonly HeadlessHost m_host;
@@ -97,9 +97,10 @@ public sealed class ShotSession : IDisposable
         GameSetup.CreateRunObjects(m_host.World, null);
         GameSetup.UseLevels(m_host.World, catalog, (_, e) => throw e);
         m_host.World.Scenes.LoadScene(level);
+        m_runner = m_host.World.Scenes.ActiveScene.Roots.Select(r => r.GetComponent<LevelRunner>()).First(r => r is not null)!;
+        m_host.RunUntil(() => m_runner.InPlay, MAX_FRAMES);
         m_host.RunFrames(FRAMES_BEFORE_SHOT);
         Manager = BallManager.s_Instance!;
-        m_runner = m_host.World.Scenes.ActiveScene.Roots.Select(r => r.GetComponent<LevelRunner>()).First(r => r is not null)!;
     }
 
     public int Level { get; }

@@ -1,12 +1,18 @@
+using Korvane.Managers;
 using Spindrel.Engine.Physics;
+using Spindrel.Engine.Rendering;
 using Spindrel.Engine.Scene;
 
 /// <summary>
 /// A wall that balls can break once it is breakable: its collider turns into a trigger volume, which
-/// the balls' sweeps ignore, so they pass into it.
+/// the balls' sweeps ignore, so they pass into it, and a ball that enters it breaks it.
 /// </summary>
 public sealed class Wall : Component
 {
+    /// <summary>Seconds and radius of the camera shake when a wall breaks.</summary>
+    public const float BREAK_SHAKE_DURATION = 0.1f;
+    public const float BREAK_SHAKE_AMOUNT = 5f;
+
     private static readonly List<Wall> _walls = new();
     private static bool _breakableFudge;
 
@@ -53,4 +59,19 @@ public sealed class Wall : Component
     }
 
     protected override void OnDestroy() => _walls.Remove(this);
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        Ball? ball = other.GetComponent<Ball>();
+        if (ball is null || _collider is not { IsTrigger: true })
+        {
+            return;
+        }
+
+        Camera? camera = World.Rendering.MainCamera;
+        camera?.GetComponent<CameraShake>()?.shakecamera(BREAK_SHAKE_DURATION, BREAK_SHAKE_AMOUNT);
+        ball.PlayHitWallSound();
+        VFXManager.Spawn(VFXManager.EVFXType.WallBreak, Transform.Position);
+        SceneObject.SetActive(false);
+    }
 }
