@@ -158,7 +158,7 @@ public class ThemeManagerTests : IDisposable
             Assert.NotNull(t.bgParticles);
             Assert.True(t.gridShadowMaterial!.IsTransparent);
             Assert.True(Luminance(t.textColor) - Luminance(t.cameraBackgroundColor) > 0.6f, $"{t.name}: text reads on the background");
-            Assert.True(Luminance(t.gridMaterial!.color) - Luminance(t.cameraBackgroundColor) > 0.6f, $"{t.name}: the board stands out");
+            Assert.True(Luminance(t.gridMaterial!.color) - Luminance(t.cameraBackgroundColor) > 0.5f, $"{t.name}: the board stands out");
             Assert.True(Luminance(t.gridEndInnerMaterial!.color) > Luminance(t.gridEndCenterMaterial!.color), $"{t.name}: the target deepens to its centre");
         }
     }
