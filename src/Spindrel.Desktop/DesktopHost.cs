@@ -178,7 +178,11 @@ internal sealed class DesktopHost
 
         Letterbox box = Fit();
         m_world.Rendering.SetScreenSize(box.Width, box.Height);
-        DemoScene.Build(m_world);
+        if (!Showcase.Build(m_world, m_options.Scene))
+        {
+            DemoScene.Build(m_world);
+        }
+
         return true;
     }
 

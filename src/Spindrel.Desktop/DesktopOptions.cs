@@ -17,4 +17,7 @@ internal sealed record DesktopOptions
     public int? MeasureFrames { get; init; }
 
     public bool Verbose { get; init; }
+
+    /// <summary>What the window shows: the demo, or one of the game's showcase scenes.</summary>
+    public string Scene { get; init; } = "demo";
 }

@@ -43,7 +43,7 @@ var output = new Option<FileInfo>("--out") { Description = "PNG file to write", 
 var frames = new Option<int>("--frames") { Description = "Logical frames to run before the picture is taken", DefaultValueFactory = _ => 60 };
 var size = new Option<string>("--size") { Description = "Picture size WxH in pixels", DefaultValueFactory = _ => "540x960" };
 var scene = new Option<string>("--scene") { Description = "What to show", DefaultValueFactory = _ => "demo" };
-scene.AcceptOnlyFromAmong("demo");
+scene.AcceptOnlyFromAmong(["demo", .. Showcase.Scenes]);
 var screenshot = new Command("screenshot", "Render frames in a hidden window and save the last one as a PNG (no alpha)");
 screenshot.Options.Add(output);
 screenshot.Options.Add(frames);
@@ -65,6 +65,7 @@ screenshot.SetAction(result =>
         Width = width,
         Height = height,
         Verbose = result.GetValue(verbose),
+        Scene = result.GetValue(scene)!,
     };
     return new DesktopHost(options).Screenshot(result.GetValue(output)!.FullName, result.GetValue(frames));
 });

@@ -4,10 +4,17 @@ using Korvane.Singletons;
 public sealed partial class TutorialManager : Singleton<TutorialManager>
 {
     private bool _blocking;
+    private bool _stepShowing;
 
     /// <summary>True while a tutorial step that must be dismissed first is showing.</summary>
     public bool Blocking => _blocking;
 
     /// <summary>Sets whether the showing step blocks play.</summary>
     internal void SetBlocking(bool blocking) => _blocking = blocking;
+
+    /// <summary>True while a tutorial step is on screen; the aim line draws nothing meanwhile.</summary>
+    public bool IsTutorialActive() => _stepShowing;
+
+    /// <summary>Sets whether a tutorial step is on screen.</summary>
+    internal void SetStepShowing(bool showing) => _stepShowing = showing;
 }
