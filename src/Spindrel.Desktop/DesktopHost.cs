@@ -76,6 +76,11 @@ internal sealed class DesktopHost
                     Raylib.ToggleBorderlessWindowed();
                 }
 
+                if (m_options.Level is not null && m_world.Input.WasKeyPressed(Spindrel.Engine.Input.Key.Escape))
+                {
+                    break;
+                }
+
                 if (m_world.Time.TargetFrameRate != targetFps)
                 {
                     targetFps = m_world.Time.TargetFrameRate;
@@ -178,7 +183,11 @@ internal sealed class DesktopHost
 
         Letterbox box = Fit();
         m_world.Rendering.SetScreenSize(box.Width, box.Height);
-        if (!Showcase.Build(m_world, m_options.Scene))
+        if (m_options.Level is int level)
+        {
+            LevelPlay.Start(m_world, level);
+        }
+        else if (!Showcase.Build(m_world, m_options.Scene))
         {
             DemoScene.Build(m_world);
         }

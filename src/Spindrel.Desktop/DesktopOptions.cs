@@ -18,6 +18,9 @@ internal sealed record DesktopOptions
 
     public bool Verbose { get; init; }
 
+    /// <summary>When set, the window opens on this level (1 and up) instead of the demo.</summary>
+    public int? Level { get; init; }
+
     /// <summary>What the window shows: the demo, or one of the game's showcase scenes.</summary>
     public string Scene { get; init; } = "demo";
 }

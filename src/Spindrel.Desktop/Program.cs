@@ -10,14 +10,16 @@ var verbose = new Option<bool>("--verbose") { Description = "Also print raylib's
 var windowed = new Option<string>("--windowed") { Description = "Window size WxH in pixels", DefaultValueFactory = _ => "540x960" };
 var measure = new Option<int?>("--measure-frames") { Description = "Run this many frames without pacing, print the frame time and exit" };
 
+var level = new Option<int?>("--level") { Description = "Open the window on this level (1 and up)", Recursive = true };
 var root = new RootCommand("Spindrel: a physics puzzle game. Without a command, plays the game.");
+root.Options.Add(level);
 root.Options.Add(seed);
 root.Options.Add(noAudio);
 root.Options.Add(dataDir);
 root.Options.Add(verbose);
 root.Options.Add(windowed);
 root.Options.Add(measure);
-root.SetAction(result =>
+Func<ParseResult, int> play = result =>
 {
     if (!TryParseSize(result.GetValue(windowed)!, out int width, out int height))
     {
@@ -26,18 +28,29 @@ root.SetAction(result =>
     }
 
     ApplyDataDirectory(result.GetValue(dataDir));
+    if (result.GetValue(level) is int chosen && LevelPlay.Problem(chosen) is string problem)
+    {
+        Console.Error.WriteLine("spindrel: " + problem);
+        return 2;
+    }
+
     var options = new DesktopOptions
     {
         Seed = result.GetValue(seed),
         NoAudio = result.GetValue(noAudio),
         Width = width,
         Height = height,
+        Level = result.GetValue(level),
         DataDirectory = result.GetValue(dataDir)?.FullName,
         MeasureFrames = result.GetValue(measure),
         Verbose = result.GetValue(verbose),
     };
     return new DesktopHost(options).Run();
-});
+};
+root.SetAction(play);
+var playCommand = new Command("play", "Play the game (the default); with --level N, start on level N");
+playCommand.SetAction(play);
+root.Subcommands.Add(playCommand);
 
 var output = new Option<FileInfo>("--out") { Description = "PNG file to write", Required = true };
 var frames = new Option<int>("--frames") { Description = "Logical frames to run before the picture is taken", DefaultValueFactory = _ => 60 };
@@ -58,6 +71,12 @@ screenshot.SetAction(result =>
     }
 
     ApplyDataDirectory(result.GetValue(dataDir));
+    if (result.GetValue(level) is int chosen && LevelPlay.Problem(chosen) is string problem)
+    {
+        Console.Error.WriteLine("spindrel: " + problem);
+        return 2;
+    }
+
     var options = new DesktopOptions
     {
         Seed = result.GetValue(seed),
@@ -65,6 +84,7 @@ screenshot.SetAction(result =>
         Width = width,
         Height = height,
         Verbose = result.GetValue(verbose),
+        Level = result.GetValue(level),
         Scene = result.GetValue(scene)!,
     };
     return new DesktopHost(options).Screenshot(result.GetValue(output)!.FullName, result.GetValue(frames));

@@ -2,6 +2,7 @@ using Korvane.Data;
 using Korvane.Managers;
 using Spindrel.Engine.Audio;
 using Spindrel.Engine.Scene;
+using Spindrel.Engine.UI;
 
 namespace Spindrel.Game.Levels;
 
@@ -29,7 +30,25 @@ public static class GameSetup
     public static void CreateRunObjects(World world, IAudioMixer? mixer)
     {
         world.CreateObject("GameFlowManager").AddComponent<GameFlowManager>();
+        CreateInterface(world);
         PlayerDataObjects.Create(world, DefaultBallTypes(), mixer);
+    }
+
+    /// <summary>The run-long canvas with the GUI manager the aim line draws its ring and full-pull path through.</summary>
+    private static void CreateInterface(World world)
+    {
+        SceneObject canvas = world.CreateObject("Canvas");
+        canvas.AddComponent<RectTransform>();
+        canvas.AddComponent<CanvasScaler>();
+        canvas.AddComponent<Canvas>();
+        canvas.SurviveSceneLoads();
+        SceneObject gui = world.CreateObject("GUI", canvas.Transform);
+        gui.AddComponent<RectTransform>(r => r.StretchToParent());
+        gui.AddComponent<GUIManager>(g =>
+        {
+            g.cuntLine = AimTemplates.FullPullLine();
+            g.touchRingPrefab = AimTemplates.TouchRing();
+        });
     }
 
     /// <summary>Fills the build list with an empty title scene and the catalog's levels.</summary>

@@ -47,6 +47,9 @@ public static class LevelBuilder
     /// <summary>Depth of the kill volume that catches balls falling through holes or off the board.</summary>
     public const float KILL_DEPTH = 3f;
 
+    /// <summary>World units of drag below which a release is no shot.</summary>
+    public const float CANCEL_DISTANCE = 0.5f;
+
     private const float VERTICAL_FOV = 50f;
     private const float PORTRAIT_ASPECT = 9f / 16f;
 
@@ -64,7 +67,8 @@ public static class LevelBuilder
         int columns = level.Grid.Max(r => r.Length);
 
         Camera camera = BuildCamera(world, level, columns, rows);
-        world.CreateObject("Effects").AddComponent<VFXManager>();
+        world.CreateObject("Effects").AddComponent<VFXManager>(EffectTemplates.WireInto);
+        world.CreateObject("Themes").AddComponent<ThemeManager>(t => t.themes = ColourThemes.CreateAll());
 
         SceneObject board = world.CreateObject("Board");
         board.AddComponent<TransitionManager>();
@@ -107,7 +111,15 @@ public static class LevelBuilder
         BuildKillVolume(world, board, columns, rows);
 
         SceneObject managerObject = world.CreateObject("Balls", board.Transform);
-        AimLine aimLine = managerObject.AddComponent<AimLine>(a => a.LengthMax = level.PullLength);
+        AimLine aimLine = managerObject.AddComponent<AimLine>(a =>
+        {
+            a.LengthMax = level.PullLength;
+            a.LinePrefab = AimTemplates.Arrow();
+            a.DashedLinePrefab = AimTemplates.DashedLine();
+            a.highlightPrefab = AimTemplates.Highlight();
+        });
+        BallLauncher launcher = managerObject.AddComponent<BallLauncher>(l => l.cancelDistance = CANCEL_DISTANCE);
+        aimLine.OnReleasedFromTo += launcher.OnReleasedFromTo;
         BallManager manager = managerObject.AddComponent<BallManager>(m =>
         {
             m.linkedBallMaterial = BoardPalette.LinkedBall;
@@ -164,6 +176,10 @@ public static class LevelBuilder
             r.SetMaterials(new[] { BoardPalette.Tile(tag), BoardPalette.TileLines });
             r.isStatic = true;
         });
+        if (tile == '.')
+        {
+            tileObject.AddComponent<MaterialSwapper>(m => m.objectType = MaterialSwapper.ObjectType.Tile);
+        }
         if (TileKinds.IsFinish(tile))
         {
             tileObject.AddComponent<BellEnd>();
@@ -329,6 +345,11 @@ public static class LevelBuilder
             r.mesh = ProceduralMeshes.UnitSphere;
             r.material = BoardPalette.Ball(spec.Colour);
         });
+        if (spec.Cue || spec.Colour == 0)
+        {
+            // The theme colours the cue ball and the plain balls; coloured balls keep their link colour.
+            outer.AddComponent<MaterialSwapper>(m => m.objectType = spec.Cue ? MaterialSwapper.ObjectType.PlayerBall : MaterialSwapper.ObjectType.Ball);
+        }
 
         SceneObject shadow = world.CreateObject("Shadow", ball.Transform);
         shadow.Transform.LocalPosition = new Vector3(0.08f, -spec.Radius + 0.01f, -0.08f);
@@ -338,6 +359,7 @@ public static class LevelBuilder
             r.mesh = ProceduralMeshes.UnitQuad;
             r.material = BoardPalette.Shadow;
         });
+        shadow.AddComponent<MaterialSwapper>(m => m.objectType = spec.Cue ? MaterialSwapper.ObjectType.PlayerBallShadow : MaterialSwapper.ObjectType.BallShadow);
 
         SceneObject trail = world.CreateObject("Trail", ball.Transform);
         trail.AddComponent<TrailRenderer>(t =>

@@ -33,14 +33,11 @@ public sealed class LevelFile
 
     public CameraSpec Camera { get; set; } = new();
 
-    /// <summary>Colour theme; none means the one the level's number selects.</summary>
-    public int? Theme { get; set; }
-
     /// <summary>Velocity kept per fixed step by every ball of the level (1 keeps all until the late decay).</summary>
     public float AirFriction { get; set; } = 0.95f;
 
     /// <summary>World units of drag that make a full-strength shot.</summary>
-    public float PullLength { get; set; } = 3f;
+    public float PullLength { get; set; } = 4f;
 
     public List<TutorialStepSpec> Tutorial { get; set; } = new();
 
@@ -127,7 +124,7 @@ public sealed class SinkingSpec
 public sealed class CameraSpec
 {
     /// <summary>Degrees below the horizon the camera looks; 90 is straight down.</summary>
-    public float Pitch { get; set; } = 72f;
+    public float Pitch { get; set; } = 90f;
 
     /// <summary>Extra distance on top of what fits the board on screen.</summary>
     public float ExtraDistance { get; set; }

@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text.Json;
 using Korvane.Data;
 using Spindrel.Engine.Hosting;
-using Spindrel.Engine.Mathematics;
 using Spindrel.Engine.Timing;
 
 namespace Spindrel.Game.Levels;
@@ -11,7 +10,7 @@ namespace Spindrel.Game.Levels;
 public readonly record struct BallResult(Vector3 Position, bool Cue, int Colour, bool Safe, int Rating, bool Doomed, bool Broken, bool Linked, Ball.HitFlag LastFlags);
 
 /// <summary>What one simulated shot came to.</summary>
-public sealed record ShotResult(int Level, float Angle, float Power, int Seed, bool Judged, ShotOutcome Outcome, int CoinsCollected, long Steps, IReadOnlyList<BallResult> Balls)
+public sealed record ShotResult(int Level, float Angle, float Power, int Seed, bool Cancelled, bool Judged, ShotOutcome Outcome, int CoinsCollected, long Steps, IReadOnlyList<BallResult> Balls)
 {
     public float Seconds => Steps * GameTime.FIXED_DELTA;
 
@@ -26,10 +25,10 @@ public sealed record ShotResult(int Level, float Angle, float Power, int Seed, b
             json.WriteNumber("angle", Angle);
             json.WriteNumber("power", Power);
             json.WriteNumber("seed", Seed);
-            json.WriteString("outcome", !Judged ? "unjudged" : Outcome.Complete ? "complete" : "failed");
+            json.WriteString("outcome", Cancelled ? "cancelled" : !Judged ? "unjudged" : Outcome.Complete ? "complete" : "failed");
             json.WriteString("reason", Outcome.Failure switch
             {
-                ShotFailure.None => Judged ? "none" : "balls still moving",
+                ShotFailure.None => Cancelled ? "the pull was shorter than the cancel distance" : Judged ? "none" : "balls still moving",
                 ShotFailure.NotLinked => "not linked",
                 ShotFailure.NotSafe => "not safe",
                 ShotFailure.Doomed => "doomed",
@@ -69,16 +68,13 @@ public sealed record ShotResult(int Level, float Angle, float Power, int Seed, b
 }
 
 /// <summary>
-/// One level loaded on the headless host with the game's own frame schedule, ready for its shot, so a
-/// shot simulated here ends exactly as the same shot played in the window.
+/// One level loaded on the headless host with the game's own frame schedule; its shot is played by a
+/// <see cref="ScriptedShot"/>, as in the window, so both end exactly alike.
 /// </summary>
 public sealed class ShotSession : IDisposable
 {
     /// <summary>Frames given to the balls to come to rest before the shot counts as unjudged.</summary>
     public const int MAX_FRAMES = 60 * 120;
-
-    /// <summary>Frames between the start of play (once the board has grown in) and the release.</summary>
-    public const int FRAMES_BEFORE_SHOT = 2;
 
     private readonly HeadlessHost m_host;
     private readonly int m_seed;
@@ -98,8 +94,6 @@ public sealed class ShotSession : IDisposable
         GameSetup.UseLevels(m_host.World, catalog, (_, e) => throw e);
         m_host.World.Scenes.LoadScene(level);
         m_runner = m_host.World.Scenes.ActiveScene.Roots.Select(r => r.GetComponent<LevelRunner>()).First(r => r is not null)!;
-        m_host.RunUntil(() => m_runner.InPlay, MAX_FRAMES);
-        m_host.RunFrames(FRAMES_BEFORE_SHOT);
         Manager = BallManager.s_Instance!;
     }
 
@@ -110,37 +104,24 @@ public sealed class ShotSession : IDisposable
     /// <summary>Fires the shot and runs until it is judged (or <see cref="MAX_FRAMES"/> pass).</summary>
     public ShotResult Shoot(float angle, float power)
     {
-        Fire(angle, power);
-        m_host.RunUntil(() => m_runner.Outcome is not null, MAX_FRAMES);
+        ScriptedShot hand = m_runner.SceneObject.AddComponent<ScriptedShot>(h =>
+        {
+            h.angle = angle;
+            h.power = power;
+            h.runner = m_runner;
+        });
+        m_host.RunUntil(() => m_runner.Outcome is not null || (hand.Released && !Manager.shotsFired), MAX_FRAMES);
+        bool cancelled = !Manager.shotsFired;
 
         int coins = PlayerDataManager.s_InstanceExists ? PlayerDataManager.s_Instance!.coinsCollectedThisLevel : 0;
         var balls = Manager.m_balls.Select(b => new BallResult(
             b.position, b == Manager.GetCueBall(), b.colour, b.safe, b.rating, b.doomed, b.isFucked,
             Manager.m_struts.Any(s => s.ballA == b || s.ballB == b), b.prevHitFlags)).ToList();
-        return new ShotResult(Level, angle, power, m_seed, m_runner.Outcome is not null, m_runner.Outcome ?? default, coins, m_runner.StepsToRest, balls);
+        return new ShotResult(Level, angle, power, m_seed, cancelled, m_runner.Outcome is not null, m_runner.Outcome ?? default, coins, m_runner.StepsToRest, balls);
     }
 
     public void Dispose() => m_host.World.Shutdown();
 
-    /// <summary>
-    /// Fires as a release would: the drag runs from the cue ball back against the shot, power × the full
-    /// pull long, in the camera's view plane (the shot turns it back onto the board).
-    /// </summary>
-    private void Fire(float angle, float power)
-    {
-        float radians = angle * (MathF.PI / 180f);
-        var boardDirection = new Vector3(MathF.Sin(radians), 0f, MathF.Cos(radians));
-        Vector3 pull = boardDirection * (power * (Manager._aimLine?.LengthMax ?? 1f));
-        Spindrel.Engine.Rendering.Camera? camera = Manager.World.Rendering.MainCamera;
-        if (camera is not null)
-        {
-            Quaternion toBoard = VectorMath.FromToRotation(-camera.Transform.Forward, Vector3.UnitY);
-            pull = Vector3.Transform(pull, Quaternion.Inverse(toBoard));
-        }
-
-        Vector3 from = Manager.GetCueBall()!.position;
-        Manager.ShootBall(from, from - pull);
-    }
 }
 
 /// <summary>Plays one shot of a level headlessly and reports what it came to.</summary>

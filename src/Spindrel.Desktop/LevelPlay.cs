@@ -1,0 +1,50 @@
+using Spindrel.Engine.Scene;
+using Spindrel.Engine.Services.Storage;
+using Spindrel.Engine.UI;
+using Spindrel.Game.Levels;
+
+namespace Spindrel.Desktop;
+
+/// <summary>Starts the window on a level: real local player data, the shipped levels, and the level itself.</summary>
+internal static class LevelPlay
+{
+    /// <summary>Checks that <paramref name="level"/> exists and its file reads; a clear message when not.</summary>
+    public static string? Problem(int level)
+    {
+        var catalog = new LevelCatalog(LevelCatalog.DefaultFolder);
+        if (level < 1 || level > catalog.LevelCount)
+        {
+            return $"--level must be from 1 to {catalog.LevelCount}";
+        }
+
+        try
+        {
+            catalog.Load(level);
+            return null;
+        }
+        catch (LevelFormatException e)
+        {
+            return "bad level: " + e.Message;
+        }
+    }
+
+    public static void Start(World world, int level)
+    {
+        var settings = PlatformSettings.Resolve(Environment.GetCommandLineArgs(), Environment.GetEnvironmentVariable, world.Services.Log);
+        PlatformServices.Register(world, PlatformServices.CreateLocal(settings, world.Services.Log));
+        GameSetup.CreateRunObjects(world, world.Audio.Mixer);
+        GameSetup.UseLevels(world, new LevelCatalog(LevelCatalog.DefaultFolder), ShowBadLevel);
+        world.Scenes.LoadScene(level);
+    }
+
+    /// <summary>A level that cannot be played shows what is wrong; N still moves on and R tries again.</summary>
+    private static void ShowBadLevel(World world, LevelFormatException problem)
+    {
+        world.CreateObject("Level runner").AddComponent<LevelRunner>();
+        RectTransform canvas = UiBuilder.CreateCanvas(world, "Bad level");
+        var centre = new System.Numerics.Vector2(0.5f, 0.5f);
+        UiBuilder.AddText(UiBuilder.CreateRect(canvas, "Title", centre, new System.Numerics.Vector2(0f, 160f), new System.Numerics.Vector2(900f, 120f)), "This level cannot be played", 64f, Engine.Mathematics.Color.White);
+        UiBuilder.AddText(UiBuilder.CreateRect(canvas, "Problem", centre, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(940f, 260f)), problem.Message, 36f, new Engine.Mathematics.Color(1f, 1f, 1f, 0.75f));
+        UiBuilder.AddText(UiBuilder.CreateRect(canvas, "Keys", centre, new System.Numerics.Vector2(0f, -200f), new System.Numerics.Vector2(900f, 80f)), "N  next level", 44f, Engine.Mathematics.Color.White);
+    }
+}
