@@ -28,13 +28,41 @@ internal static class LevelPlay
         }
     }
 
-    public static void Start(World world, int level)
+    /// <summary>Reads "DEG,POWER" (a scripted shot); null when the text is not that.</summary>
+    public static (float Angle, float Power)? ParseShot(string? text)
+    {
+        string[] parts = (text ?? "").Split(',');
+        return parts.Length == 2
+            && float.TryParse(parts[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float angle)
+            && float.TryParse(parts[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float power)
+            && float.IsFinite(angle) && power is >= 0f and <= 1f
+            ? (angle, power)
+            : null;
+    }
+
+    public static void Start(World world, int level, (float Angle, float Power)? shot)
     {
         var settings = PlatformSettings.Resolve(Environment.GetCommandLineArgs(), Environment.GetEnvironmentVariable, world.Services.Log);
         PlatformServices.Register(world, PlatformServices.CreateLocal(settings, world.Services.Log));
         GameSetup.CreateRunObjects(world, world.Audio.Mixer);
         GameSetup.UseLevels(world, new LevelCatalog(LevelCatalog.DefaultFolder), ShowBadLevel);
         world.Scenes.LoadScene(level);
+        if (shot is { } scripted)
+        {
+            // A scripted hand plays the shot through the same drag a player makes.
+            foreach (SceneObject root in world.Scenes.ActiveScene.Roots)
+            {
+                if (root.GetComponent<LevelRunner>() is LevelRunner runner)
+                {
+                    root.AddComponent<ScriptedShot>(h =>
+                    {
+                        h.angle = scripted.Angle;
+                        h.power = scripted.Power;
+                        h.runner = runner;
+                    });
+                }
+            }
+        }
     }
 
     /// <summary>A level that cannot be played shows what is wrong; N still moves on and R tries again.</summary>

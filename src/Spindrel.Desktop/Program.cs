@@ -11,8 +11,10 @@ var windowed = new Option<string>("--windowed") { Description = "Window size WxH
 var measure = new Option<int?>("--measure-frames") { Description = "Run this many frames without pacing, print the frame time and exit" };
 
 var level = new Option<int?>("--level") { Description = "Open the window on this level (1 and up)", Recursive = true };
+var shot = new Option<string?>("--shot") { Description = "With --level: a scripted hand plays this shot, \"DEG,POWER\" (0 degrees is up the board, power 0 to 1)", Recursive = true };
 var root = new RootCommand("Spindrel: a physics puzzle game. Without a command, plays the game.");
 root.Options.Add(level);
+root.Options.Add(shot);
 root.Options.Add(seed);
 root.Options.Add(noAudio);
 root.Options.Add(dataDir);
@@ -34,6 +36,12 @@ Func<ParseResult, int> play = result =>
         return 2;
     }
 
+    if (result.GetValue(shot) is string shotText && LevelPlay.ParseShot(shotText) is null)
+    {
+        Console.Error.WriteLine("spindrel: --shot takes DEG,POWER with power from 0 to 1, like 20,0.35");
+        return 2;
+    }
+
     var options = new DesktopOptions
     {
         Seed = result.GetValue(seed),
@@ -41,6 +49,7 @@ Func<ParseResult, int> play = result =>
         Width = width,
         Height = height,
         Level = result.GetValue(level),
+        Shot = LevelPlay.ParseShot(result.GetValue(shot)),
         DataDirectory = result.GetValue(dataDir)?.FullName,
         MeasureFrames = result.GetValue(measure),
         Verbose = result.GetValue(verbose),
@@ -77,6 +86,12 @@ screenshot.SetAction(result =>
         return 2;
     }
 
+    if (result.GetValue(shot) is string shotText && LevelPlay.ParseShot(shotText) is null)
+    {
+        Console.Error.WriteLine("spindrel: --shot takes DEG,POWER with power from 0 to 1, like 20,0.35");
+        return 2;
+    }
+
     var options = new DesktopOptions
     {
         Seed = result.GetValue(seed),
@@ -85,6 +100,7 @@ screenshot.SetAction(result =>
         Height = height,
         Verbose = result.GetValue(verbose),
         Level = result.GetValue(level),
+        Shot = LevelPlay.ParseShot(result.GetValue(shot)),
         Scene = result.GetValue(scene)!,
     };
     return new DesktopHost(options).Screenshot(result.GetValue(output)!.FullName, result.GetValue(frames));

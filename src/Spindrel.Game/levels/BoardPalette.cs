@@ -25,14 +25,14 @@ public static class BoardPalette
 
     public static Material TileLines { get; } = new("Tile lines", Color.FromBytes(255, 255, 255, 70)) { unlit = true };
 
-    public static Material Wall(string tag) => Shared(s_tiles, "wall " + tag, () => new Material("Wall " + tag, tag switch
+    public static Material Wall(string tag) => Shared(s_tiles, "wall " + tag, () => new Material("Wall " + tag, Lit(tag switch
     {
         "Bumper" => Color.FromBytes(255, 92, 140),
         "Bounce" => Color.FromBytes(255, 170, 60),
         "Attract" => Color.FromBytes(180, 120, 255),
-        "" => Color.FromBytes(120, 124, 150),
-        _ => Color.FromBytes(92, 104, 160),
-    }));
+        "" => Color.FromBytes(130, 134, 160),
+        _ => Color.FromBytes(104, 116, 180),
+    })));
 
     public static Material Ball(int colour) => Shared(s_balls, colour, () => new Material("Ball " + colour, BallColours[Math.Abs(colour) % BallColours.Length]));
 
@@ -60,19 +60,22 @@ public static class BoardPalette
 
     public static Material Trail { get; } = new("Trail", Color.FromBytes(255, 255, 255, 150)) { unlit = true };
 
-    private static Color TileColour(string tag) => tag switch
+    // Authored as they should look; the light from above brightens lit surfaces by about a third.
+    private static Color TileColour(string tag) => Lit(tag switch
     {
-        "Finish" => Color.FromBytes(214, 150, 96),
-        "FinishSilver" => Color.FromBytes(196, 206, 222),
-        "FinishGold" => Color.FromBytes(255, 208, 70),
-        "Ice" => Color.FromBytes(170, 232, 255),
-        "SpeedUp" => Color.FromBytes(110, 235, 160),
-        "SpeedUpXPlus" or "SpeedUpXMinus" or "SpeedUpZPlus" or "SpeedUpZMinus" or "SpeedUpAnyDirection" => Color.FromBytes(90, 210, 200),
-        "SlowDownFloor" => Color.FromBytes(170, 140, 110),
-        "Sticky" => Color.FromBytes(150, 110, 190),
-        "Kill" => Color.FromBytes(60, 40, 60),
-        _ => Color.FromBytes(236, 232, 244),
-    };
+        "Finish" => Color.FromBytes(232, 150, 92),
+        "FinishSilver" => Color.FromBytes(178, 190, 214),
+        "FinishGold" => Color.FromBytes(255, 200, 40),
+        "Ice" => Color.FromBytes(150, 222, 255),
+        "SpeedUp" => Color.FromBytes(90, 220, 140),
+        "SpeedUpXPlus" or "SpeedUpXMinus" or "SpeedUpZPlus" or "SpeedUpZMinus" or "SpeedUpAnyDirection" => Color.FromBytes(60, 200, 190),
+        "SlowDownFloor" => Color.FromBytes(176, 138, 102),
+        "Sticky" => Color.FromBytes(150, 100, 200),
+        "Kill" => Color.FromBytes(70, 40, 70),
+        _ => Color.FromBytes(230, 228, 240),
+    });
+
+    private static Color Lit(Color seen) => new(seen.R * 0.76f, seen.G * 0.76f, seen.B * 0.76f, seen.A);
 
     private static Material Shared<TKey>(Dictionary<TKey, Material> cache, TKey key, Func<Material> make)
         where TKey : notnull

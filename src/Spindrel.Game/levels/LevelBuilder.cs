@@ -282,8 +282,8 @@ public static class LevelBuilder
     /// <summary>Draws a cushion rail on every tile side that borders a hole or the outside (the edge builder adds their colliders).</summary>
     private static void BuildEdgeVisuals(World world, SceneObject board, LevelFile level, int columns, int rows)
     {
-        const float thickness = 0.3f;
-        const float height = 0.7f;
+        const float thickness = 0.18f;
+        const float height = 0.35f;
         for (int z = 0; z < rows; z++)
         {
             for (int x = 0; x < columns; x++)
