@@ -69,6 +69,7 @@ screenshot.SetAction(result =>
     return new DesktopHost(options).Screenshot(result.GetValue(output)!.FullName, result.GetValue(frames));
 });
 root.Subcommands.Add(screenshot);
+root.Subcommands.Add(SimulateCommand.Create(seed));
 
 return root.Parse(args).Invoke();
 

@@ -61,7 +61,8 @@ public sealed class GameLoop
             frames++;
         }
 
-        if (frames == MaxFramesPerTick && m_owed > GameTime.FRAME_DELTA)
+        // The same tolerance as the loop: a whole frame still owed after the cap is dropped too.
+        if (frames == MaxFramesPerTick && m_owed >= GameTime.FRAME_DELTA - 1e-9)
         {
             m_owed = 0;
         }

@@ -21,6 +21,9 @@ public sealed class InputSnapshot
 
     public bool MouseDown { get; set; }
 
+    /// <summary>Wheel notches turned since the input last read it (positive away from the user); the host adds, the input step takes.</summary>
+    public float MouseScroll { get; set; }
+
     public int TouchCount { get; private set; }
 
     public ReadOnlySpan<TouchPoint> Touches => new(m_touches, 0, TouchCount);

@@ -20,6 +20,8 @@ public sealed class TouchInput : IFrameSystem
     private readonly bool[] m_keys = new bool[(int)Key.Count];
     private readonly bool[] m_lastKeys = new bool[(int)Key.Count];
     private readonly Dictionary<string, List<KeyChord>> m_actions = new();
+    private Vector2 m_lastMousePosition;
+    private bool m_mouseSeen;
 
     internal TouchInput(World world)
     {
@@ -42,6 +44,12 @@ public sealed class TouchInput : IFrameSystem
 
     /// <summary>The pointer's screen position (the mouse, hovering or not).</summary>
     public Vector2 PointerPosition => Snapshot.MousePosition;
+
+    /// <summary>How far the mouse moved since the last logical frame, screen pixels (zero in later frames of one drawn frame).</summary>
+    public Vector2 MouseDelta { get; private set; }
+
+    /// <summary>Wheel notches turned since the last logical frame (positive away from the user).</summary>
+    public float MouseScrollDelta { get; private set; }
 
     public event Action<Finger>? FingerDown;
 
@@ -139,6 +147,11 @@ public sealed class TouchInput : IFrameSystem
         UpdateKeys();
 
         InputSnapshot snap = Snapshot;
+        MouseDelta = m_mouseSeen ? snap.MousePosition - m_lastMousePosition : Vector2.Zero;
+        m_lastMousePosition = snap.MousePosition;
+        m_mouseSeen = true;
+        MouseScrollDelta = snap.MouseScroll;
+        snap.MouseScroll = 0f;
         bool useTouches = snap.TouchCount > 0;
         for (int i = 0; i < m_fingers.Count; i++)
         {

@@ -28,8 +28,9 @@ public static class PerlinNoise
         float n11 = Gradient(s_perm[s_perm[x1] + y1], xf - 1f, yf - 1f);
         float n = Lerp(Lerp(n00, n10, u), Lerp(n01, n11, u), v);
 
-        // The 2D gradient set below keeps |n| under about 0.71 per axis pair; scale to fill 0..1.
-        return Math.Clamp(0.5f + n * 0.7071f, 0f, 1f);
+        // The gradients below (diagonals of length √2 and axes) keep |n| ≤ 1, reached at cell centres;
+        // halving maps it onto 0..1 without clipping. The clamp only guards rounding.
+        return Math.Clamp(0.5f + n * 0.5f, 0f, 1f);
     }
 
     private static float Fade(float t) => t * t * t * (t * (t * 6f - 15f) + 10f);

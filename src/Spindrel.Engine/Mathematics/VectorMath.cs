@@ -42,6 +42,35 @@ public static class VectorMath
     }
 
     /// <summary>
+    /// The shortest rotation carrying direction <paramref name="from"/> onto <paramref name="to"/>. Opposite
+    /// directions turn half a turn about an axis perpendicular to both; a zero vector gives the identity.
+    /// </summary>
+    public static Quaternion FromToRotation(Vector3 from, Vector3 to)
+    {
+        Vector3 a = Normalize(from);
+        Vector3 b = Normalize(to);
+        if (a == Vector3.Zero || b == Vector3.Zero)
+        {
+            return Quaternion.Identity;
+        }
+
+        float dot = Vector3.Dot(a, b);
+        if (dot < -0.999999f)
+        {
+            Vector3 axis = Vector3.Cross(Vector3.UnitX, a);
+            if (axis.LengthSquared() < 1e-6f)
+            {
+                axis = Vector3.Cross(Vector3.UnitY, a);
+            }
+
+            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+        }
+
+        Vector3 cross = Vector3.Cross(a, b);
+        return Quaternion.Normalize(new Quaternion(cross, 1f + dot));
+    }
+
+    /// <summary>
     /// The rotation whose +z axis points along <paramref name="forward"/> and whose +y axis is as close to
     /// <paramref name="up"/> as possible. A zero forward gives the identity; an up parallel to forward
     /// falls back to another hint so the result is always a valid rotation.

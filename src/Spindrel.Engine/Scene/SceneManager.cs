@@ -107,6 +107,11 @@ public sealed class SceneManager
     /// <summary>Moves an object's root to the persistent scene so it survives loads.</summary>
     internal void MakePersistent(SceneObject sceneObject)
     {
+        if (!sceneObject.IsAlive)
+        {
+            return; // a destroyed object stays destroyed; there is nothing left to keep
+        }
+
         Transform root = sceneObject.Transform;
         while (root.Parent is not null)
         {

@@ -7,6 +7,7 @@ using Spindrel.Engine.Physics;
 using Spindrel.Engine.Rendering;
 using Spindrel.Engine.Services;
 using Spindrel.Engine.Timing;
+using Spindrel.Engine.Tweening;
 using Spindrel.Engine.UI;
 
 namespace Spindrel.Engine.Scene;
@@ -21,8 +22,8 @@ public interface IFrameSystem
 /// The running game: scene objects, their components, the loop's phases, physics, time, randomness and
 /// services. One frame is: starts, zero or more fixed steps (component fixed steps, then physics and
 /// triggers), starts again, early frame systems (input), per-frame calls, frame systems (tweens,
-/// music), after-frame calls, deferred
-/// destruction, then scene loads. Iteration is in creation order, so every run is the same.
+/// music), starts again, after-frame calls, deferred destruction, then scene loads. Iteration is in
+/// creation order, so every run is the same.
 /// </summary>
 public sealed class World
 {
@@ -40,6 +41,7 @@ public sealed class World
     private readonly List<SceneObject> m_destroyQueue = new();
     private readonly List<Component> m_componentDestroyQueue = new();
     private readonly List<IFrameSystem> m_frameSystems = new();
+    private readonly List<SceneObject> m_deferredActivations = new();
     private readonly List<IFrameSystem> m_earlyFrameSystems = new();
     private int m_tickAccumulator;
     private int m_deferActivation;
@@ -50,6 +52,8 @@ public sealed class World
         Random = new GameRandom(seed);
         Scenes = new SceneManager(this);
         Physics = new PhysicsWorld(this);
+        Tweens = new TweenRunner(this);
+        AddFrameSystem(Tweens);
         Rendering = new RenderWorld();
         Interface = new UiSystem(this);
         Input = new TouchInput(this);
@@ -89,6 +93,9 @@ public sealed class World
 
     public EngineServices Services { get; } = new();
 
+    /// <summary>The tweens, stepped as the first frame system.</summary>
+    public TweenRunner Tweens { get; }
+
     /// <summary>When set, an exception in a component hook is rethrown (tests); otherwise it is logged and the game goes on.</summary>
     public bool ThrowOnComponentError { get; set; }
 
@@ -124,8 +131,6 @@ public sealed class World
     /// </summary>
     public void Build(Action build)
     {
-        var scene = Scenes.ActiveScene;
-        int rootsBefore = scene.Roots.Count;
         m_deferActivation++;
         try
         {
@@ -136,43 +141,19 @@ public sealed class World
             m_deferActivation--;
         }
 
-        if (m_deferActivation == 0)
-        {
-            for (int i = rootsBefore; i < scene.Roots.Count; i++)
-            {
-                RefreshActivation(scene.Roots[i]);
-            }
-        }
+        CommitDeferredActivations();
     }
 
-    /// <summary>Creates a copy of a template at a pose, optionally under a parent, then activates it.</summary>
+    /// <summary>
+    /// Creates a copy of a template at a world position and rotation, optionally under a parent, then
+    /// activates it. Its local scale stays the template's, so it grows with a scaled parent.
+    /// </summary>
     public SceneObject Instantiate(Prefab prefab, Vector3 position, Quaternion rotation, Transform? parent = null)
-    {
-        m_deferActivation++;
-        SceneObject root;
-        try
-        {
-            root = new SceneObject(this, prefab.Name, prefab.ActiveOnCreate);
-            root.Scene = Scenes.ActiveScene;
-            Scenes.ActiveScene.AddRoot(root);
-            prefab.Build(root);
-            root.Transform.SetPositionAndRotation(position, rotation);
-            if (parent is not null)
-            {
-                root.Transform.SetParent(parent, worldPositionStays: true);
-            }
-        }
-        finally
-        {
-            m_deferActivation--;
-        }
+        => InstantiateCore(prefab, parent, placeInWorld: true, position, rotation);
 
-        RefreshActivation(root);
-        return root;
-    }
-
+    /// <summary>Creates a copy of a template placed by its own local values under <paramref name="parent"/> (or as a root).</summary>
     public SceneObject Instantiate(Prefab prefab, Transform? parent = null)
-        => Instantiate(prefab, parent?.Position ?? Vector3.Zero, parent?.Rotation ?? Quaternion.Identity, parent);
+        => InstantiateCore(prefab, parent, placeInWorld: false, Vector3.Zero, Quaternion.Identity);
 
     /// <summary>Destroys an object and its descendants: absent at once, removed at the end of the frame.</summary>
     public void Destroy(SceneObject? sceneObject)
@@ -235,6 +216,7 @@ public sealed class World
                 m_frameSystems[i].Step(Time.DeltaTime);
             }
 
+            FlushStarts(); // components added by the frame calls or tweens join the after-frame calls
             Dispatch(m_lateFrame, Hooks.LateFrame);
             ProcessDestroyQueue();
         }
@@ -254,6 +236,24 @@ public sealed class World
         {
             RunFrame();
         }
+    }
+
+    /// <summary>
+    /// Destroys every object of every scene at once, persistent ones included, running their hooks. Ends
+    /// a run cleanly, and lets a new world start with no manager registered.
+    /// </summary>
+    public void Shutdown()
+    {
+        Scene[] scenes = { Scenes.ActiveScene, Scenes.PersistentScene };
+        foreach (Scene scene in scenes)
+        {
+            for (int i = scene.Roots.Count - 1; i >= 0; i--)
+            {
+                DestroyImmediate(scene.Roots[i]);
+            }
+        }
+
+        ProcessDestroyQueue();
     }
 
     internal void OnComponentAdded(Component component)
@@ -293,8 +293,15 @@ public sealed class World
     /// <summary>Brings an object's (and its subtree's) active-in-hierarchy state up to date, running hooks.</summary>
     internal void RefreshActivation(SceneObject sceneObject)
     {
-        if (m_deferActivation > 0 || !sceneObject.IsAlive)
+        if (!sceneObject.IsAlive)
         {
+            return;
+        }
+
+        if (m_deferActivation > 0)
+        {
+            // Also objects put under existing parents and activation switches: none may be lost.
+            m_deferredActivations.Add(sceneObject);
             return;
         }
 
@@ -504,6 +511,53 @@ public sealed class World
         }
 
         sceneObject.Scene = null;
+    }
+
+    private SceneObject InstantiateCore(Prefab prefab, Transform? parent, bool placeInWorld, Vector3 position, Quaternion rotation)
+    {
+        m_deferActivation++;
+        SceneObject root;
+        try
+        {
+            root = new SceneObject(this, prefab.Name, prefab.ActiveOnCreate);
+            root.Scene = Scenes.ActiveScene;
+            Scenes.ActiveScene.AddRoot(root);
+            prefab.Build(root);
+            if (parent is not null)
+            {
+                root.Transform.SetParent(parent, worldPositionStays: false);
+            }
+
+            if (placeInWorld)
+            {
+                root.Transform.SetPositionAndRotation(position, rotation);
+            }
+        }
+        finally
+        {
+            m_deferActivation--;
+        }
+
+        RefreshActivation(root);
+        CommitDeferredActivations();
+        return root;
+    }
+
+    /// <summary>Applies, in the order they were made, the activation changes held back while building.</summary>
+    private void CommitDeferredActivations()
+    {
+        if (m_deferActivation > 0)
+        {
+            return;
+        }
+
+        // Refreshing is idempotent, so an entry a nested build already handled does no harm.
+        for (int i = 0; i < m_deferredActivations.Count; i++)
+        {
+            RefreshActivation(m_deferredActivations[i]);
+        }
+
+        m_deferredActivations.Clear();
     }
 
     private void RunFixedStep()

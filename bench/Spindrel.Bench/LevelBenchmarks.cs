@@ -1,0 +1,54 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Spindrel.Engine.Hosting;
+using Spindrel.Game.Levels;
+
+namespace Spindrel.Bench;
+
+/// <summary>One whole shot simulated to rest on each shipped level (the level is built beforehand).</summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 30, invocationCount: 1)]
+public class LevelShotBenchmarks
+{
+    private static readonly LevelCatalog s_catalog = new(LevelCatalog.DefaultFolder);
+    private ShotSession m_session = null!;
+    private SolutionSpec m_solution = null!;
+
+    [Params(1, 2, 3, 4, 5, 6, 7, 8, 9, 10)]
+    public int Level { get; set; }
+
+    [IterationSetup]
+    public void BuildLevel()
+    {
+        m_solution = s_catalog.Load(Level).Solution!;
+        m_session = new ShotSession(s_catalog, Level);
+    }
+
+    [Benchmark]
+    public ShotResult ShotToRest() => m_session.Shoot(m_solution.Angle, m_solution.Power);
+
+    [IterationCleanup]
+    public void Cleanup() => m_session.Dispose();
+}
+
+/// <summary>Building one level from its file into a scene (parse and build).</summary>
+[MemoryDiagnoser]
+public class LevelBuildBenchmarks
+{
+    private static readonly LevelCatalog s_catalog = new(LevelCatalog.DefaultFolder);
+    private HeadlessHost m_host = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        m_host = new HeadlessHost();
+        GameSetup.CreateRunObjects(m_host.World, null);
+        GameSetup.UseLevels(m_host.World, s_catalog);
+    }
+
+    [Benchmark]
+    public void LevelBuild() => m_host.World.Scenes.LoadScene(5);
+
+    [GlobalCleanup]
+    public void Cleanup() => m_host.World.Shutdown();
+}

@@ -1,0 +1,48 @@
+using Korvane.Data;
+using Korvane.Managers;
+using Spindrel.Engine.Audio;
+using Spindrel.Engine.Scene;
+
+namespace Spindrel.Game.Levels;
+
+/// <summary>
+/// Puts a world together the way the game runs: the run-long managers first (state, ball library,
+/// calendars, player data), then the build list of the title and the levels.
+/// </summary>
+public static class GameSetup
+{
+    /// <summary>The ball types every player can own; index 0 is the starting ball.</summary>
+    public static BallTypeDefinition[] DefaultBallTypes() => new[]
+    {
+        new BallTypeDefinition
+        {
+            id = "classic",
+            name = "Classic",
+            localizedDescription = "BALL_CLASSIC",
+            attractFactor = 1f,
+            maxSpeed = 50f,
+            friction = 0.97f,
+        },
+    };
+
+    /// <summary>Creates the managers that live for the whole run; call before loading any scene.</summary>
+    public static void CreateRunObjects(World world, IAudioMixer? mixer)
+    {
+        world.CreateObject("GameFlowManager").AddComponent<GameFlowManager>();
+        PlayerDataObjects.Create(world, DefaultBallTypes(), mixer);
+    }
+
+    /// <summary>Fills the build list with an empty title scene and the catalog's levels.</summary>
+    public static void UseLevels(World world, LevelCatalog catalog, Action<World, LevelFormatException>? onBadLevel = null)
+    {
+        var title = new SceneDefinition("Title", static _ => { });
+        world.Scenes.SetBuildList(catalog.BuildList(title, BuildLevelScene, onBadLevel ?? ((_, _) => { })));
+    }
+
+    /// <summary>One level's scene: the board from its file and the runner that conducts it.</summary>
+    public static void BuildLevelScene(World world, int number, LevelFile level)
+    {
+        LevelBuilder.Build(world, level);
+        world.CreateObject("Level runner").AddComponent<LevelRunner>();
+    }
+}

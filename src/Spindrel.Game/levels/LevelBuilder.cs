@@ -1,0 +1,411 @@
+using System.Numerics;
+using Korvane.Managers;
+using Spindrel.Engine.Assets;
+using Spindrel.Engine.Audio;
+using Spindrel.Engine.Mathematics;
+using Spindrel.Engine.Physics;
+using Spindrel.Engine.Rendering;
+using Spindrel.Engine.Scene;
+
+namespace Spindrel.Game.Levels;
+
+/// <summary>What the builder made that callers (runner, simulator, tests) need to reach.</summary>
+public sealed class BuiltLevel
+{
+    public BuiltLevel(LevelFile file, SceneObject board, BallManager manager, Camera camera)
+    {
+        File = file;
+        Board = board;
+        Manager = manager;
+        Camera = camera;
+    }
+
+    public LevelFile File { get; }
+
+    public SceneObject Board { get; }
+
+    public BallManager Manager { get; }
+
+    public Camera Camera { get; }
+}
+
+/// <summary>
+/// Turns a level file into scene objects: the camera, the effect manager, the board (tiles, walls,
+/// edges, a kill volume under holes) and the ball manager with the aim line and the balls.
+/// </summary>
+public static class LevelBuilder
+{
+    /// <summary>Layer of floor tiles and walls: what the balls' sweeps and floor probe test.</summary>
+    public const int BOARD_LAYER = 0;
+
+    /// <summary>Layer of the balls' own spheres, outside their collision mask (contacts are the manager's).</summary>
+    public const int BALL_LAYER = 8;
+
+    /// <summary>Thickness of a floor tile below its top at y = 0.</summary>
+    public const float TILE_THICKNESS = 0.25f;
+
+    /// <summary>Depth of the kill volume that catches balls falling through holes or off the board.</summary>
+    public const float KILL_DEPTH = 3f;
+
+    private const float VERTICAL_FOV = 50f;
+    private const float PORTRAIT_ASPECT = 9f / 16f;
+
+    /// <summary>Builds <paramref name="level"/> into the world's active scene; creation hooks run once it is all there.</summary>
+    public static BuiltLevel Build(World world, LevelFile level)
+    {
+        BuiltLevel? built = null;
+        world.Build(() => built = BuildObjects(world, level));
+        return built!;
+    }
+
+    private static BuiltLevel BuildObjects(World world, LevelFile level)
+    {
+        int rows = level.Grid.Length;
+        int columns = level.Grid.Max(r => r.Length);
+
+        Camera camera = BuildCamera(world, level, columns, rows);
+        world.CreateObject("Effects").AddComponent<VFXManager>();
+
+        SceneObject board = world.CreateObject("Board");
+        board.AddComponent<TransitionManager>();
+        SceneObject tiles = world.CreateObject("Tiles", board.Transform);
+        for (int z = 0; z < rows; z++)
+        {
+            for (int x = 0; x < columns; x++)
+            {
+                char tile = LevelParser.TileAt(level, x, z);
+                if (tile != TileKinds.HOLE)
+                {
+                    BuildTile(world, tiles, level, x, z, tile);
+                }
+            }
+        }
+
+        // The edge builder lines the open sides of its direct children (the tiles) with cushions.
+        tiles.AddComponent<Collidotron3000>(c =>
+        {
+            c.cushionTag = "Cushion";
+            c.groundLayers = LayerMask.FromLayers(BOARD_LAYER);
+        });
+
+        for (int i = 0; i < level.Walls.Count; i++)
+        {
+            BuildWall(world, board, level.Walls[i]);
+        }
+
+        foreach (PickupSpec pickup in level.Pickups)
+        {
+            BuildPickup(world, board, pickup);
+        }
+
+        foreach (AttractorSpec attractor in level.Attractors)
+        {
+            BuildAttractor(world, board, attractor);
+        }
+
+        BuildEdgeVisuals(world, board, level, columns, rows);
+        BuildKillVolume(world, board, columns, rows);
+
+        SceneObject managerObject = world.CreateObject("Balls", board.Transform);
+        AimLine aimLine = managerObject.AddComponent<AimLine>(a => a.LengthMax = level.PullLength);
+        BallManager manager = managerObject.AddComponent<BallManager>(m =>
+        {
+            m.linkedBallMaterial = BoardPalette.LinkedBall;
+            m.strutPrefab = StrutTemplate;
+        });
+        foreach (BallSpec spec in level.Balls)
+        {
+            SceneObject ball = BuildBall(world, managerObject, spec, level.AirFriction);
+            if (spec.Cue)
+            {
+                aimLine.cueBall = ball;
+            }
+        }
+
+        return new BuiltLevel(level, board, manager, camera);
+    }
+
+    private static Camera BuildCamera(World world, LevelFile level, int columns, int rows)
+    {
+        SceneObject cameraObject = world.CreateObject("Main Camera");
+        cameraObject.Tag = Camera.MAIN_CAMERA_TAG;
+        Camera camera = cameraObject.AddComponent<Camera>(c => c.fieldOfView = VERTICAL_FOV);
+        cameraObject.AddComponent<CameraShake>();
+
+        // Fit the board (and a margin for the edges) in a portrait view, then back off along the view.
+        float halfV = VERTICAL_FOV * 0.5f * (MathF.PI / 180f);
+        float halfH = MathF.Atan(MathF.Tan(halfV) * PORTRAIT_ASPECT);
+        float fitWidth = (columns * 0.5f + 1f) / MathF.Tan(halfH);
+        float fitDepth = (rows * 0.5f + 1.5f) / MathF.Tan(halfV);
+        float distance = MathF.Max(fitWidth, fitDepth) + level.Camera.ExtraDistance;
+        float pitch = level.Camera.Pitch * (MathF.PI / 180f);
+        var forward = new Vector3(0f, -MathF.Sin(pitch), MathF.Cos(pitch));
+        var up = new Vector3(0f, MathF.Cos(pitch), MathF.Sin(pitch));
+        var centre = new Vector3((columns - 1) * 0.5f, 0f, (rows - 1) * 0.5f);
+        cameraObject.Transform.SetPositionAndRotation(centre - forward * distance, VectorMath.LookRotation(forward, up));
+        return camera;
+    }
+
+    private static void BuildTile(World world, SceneObject parent, LevelFile level, int x, int z, char tile)
+    {
+        TileKinds.TryGetTag(tile, out string tag);
+        SceneObject tileObject = world.CreateObject($"Tile {x},{z}", parent.Transform);
+        tileObject.Tag = tag;
+        tileObject.Layer = BOARD_LAYER;
+        tileObject.Transform.LocalPosition = new Vector3(x, 0f, z);
+        tileObject.AddComponent<BoxCollider>(c =>
+        {
+            c.center = new Vector3(0f, -TILE_THICKNESS * 0.5f, 0f);
+            c.size = new Vector3(1f, TILE_THICKNESS, 1f);
+        });
+        tileObject.AddComponent<MeshRenderer>(r =>
+        {
+            r.mesh = TileMesh;
+            r.SetMaterials(new[] { BoardPalette.Tile(tag), BoardPalette.TileLines });
+            r.isStatic = true;
+        });
+        if (TileKinds.IsFinish(tile))
+        {
+            tileObject.AddComponent<BellEnd>();
+        }
+
+        tileObject.AddComponent<ImYourDaddy>();
+        if (level.Vanishing.Exists(t => t.X == x && t.Z == z))
+        {
+            tileObject.AddComponent<OffYouFuck>();
+        }
+
+        SinkingSpec? sinking = level.Sinking.Find(t => t.X == x && t.Z == z);
+        if (sinking is not null)
+        {
+            tileObject.AddComponent<UpDown>(u => u.startDelay = sinking.StartDelay);
+        }
+    }
+
+    private static void BuildWall(World world, SceneObject board, WallSpec spec)
+    {
+        SceneObject wall = world.CreateObject("Wall " + spec.Tag, board.Transform);
+        wall.Tag = spec.Tag.Length == 0 ? SceneObject.UNTAGGED : spec.Tag;
+        wall.Layer = BOARD_LAYER;
+        wall.Transform.LocalPosition = new Vector3(spec.X, spec.Height * 0.5f, spec.Z);
+        wall.Transform.LocalScale = new Vector3(spec.Width, spec.Height, spec.Depth);
+        wall.AddComponent<BoxCollider>();
+        wall.AddComponent<MeshRenderer>(r =>
+        {
+            r.mesh = ProceduralMeshes.Cube;
+            r.material = BoardPalette.Wall(spec.Tag);
+        });
+        if (spec.Breakable)
+        {
+            wall.AddComponent<Wall>();
+        }
+
+        wall.AddComponent<ImYourDaddy>();
+    }
+
+    private static void BuildPickup(World world, SceneObject board, PickupSpec spec)
+    {
+        var type = Enum.Parse<Pickup.EPickupType>(spec.Type);
+        SceneObject pickup = world.CreateObject("Pickup " + spec.Type, board.Transform);
+        pickup.Layer = BOARD_LAYER;
+        pickup.Transform.LocalPosition = new Vector3(spec.X, 0.35f, spec.Z);
+        pickup.AddComponent<BoxCollider>(c =>
+        {
+            c.size = new Vector3(0.6f, 0.7f, 0.6f);
+            c.IsTrigger = true;
+        });
+        SceneObject body = world.CreateObject("Body", pickup.Transform);
+        body.Transform.LocalScale = type == Pickup.EPickupType.Coin ? new Vector3(0.45f, 0.08f, 0.45f) : new Vector3(0.34f);
+        body.Transform.LocalRotation = type == Pickup.EPickupType.Coin ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f) : Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(1f, 0f, 1f)), 0.6f);
+        MeshRenderer bodyRenderer = body.AddComponent<MeshRenderer>(r =>
+        {
+            r.mesh = type == Pickup.EPickupType.Coin ? ProceduralMeshes.UnitCylinder : ProceduralMeshes.Cube;
+            r.material = BoardPalette.Pickup(spec.Type);
+        });
+        SceneObject halo = world.CreateObject("Halo", pickup.Transform);
+        halo.Transform.LocalPosition = new Vector3(0f, -0.33f, 0f);
+        halo.Transform.LocalScale = new Vector3(0.8f);
+        MeshRenderer haloRenderer = halo.AddComponent<MeshRenderer>(r =>
+        {
+            r.mesh = ProceduralMeshes.UnitRing;
+            r.material = BoardPalette.PickupHalo;
+        });
+        pickup.AddComponent<Pickup>(p =>
+        {
+            p.pickupType = type;
+            p.RotateSpeed = 90f;
+            p.thisRend = bodyRenderer;
+            p.thatRend = haloRenderer;
+        });
+        pickup.AddComponent<ImYourDaddy>();
+    }
+
+    private static void BuildAttractor(World world, SceneObject board, AttractorSpec spec)
+    {
+        SceneObject field = world.CreateObject("Attractor", board.Transform);
+        field.Tag = "Attract";
+        field.Layer = BOARD_LAYER;
+        field.Transform.LocalPosition = new Vector3(spec.X, 0.3f, spec.Z);
+        field.AddComponent<SphereCollider>(c =>
+        {
+            c.radius = spec.Radius;
+            c.IsTrigger = true;
+        });
+        field.AddComponent<ImYourDaddy>();
+        field.AddComponent<Attractor>(a => a.attractSpeed = spec.Speed);
+        SceneObject ring = world.CreateObject("Field", field.Transform);
+        ring.Transform.LocalPosition = new Vector3(0f, -0.28f, 0f);
+        ring.Transform.LocalScale = new Vector3(spec.Radius * 2f);
+        ring.AddComponent<MeshRenderer>(r =>
+        {
+            r.mesh = ProceduralMeshes.UnitRing;
+            r.material = BoardPalette.AttractorField;
+        });
+    }
+
+    /// <summary>Draws a cushion rail on every tile side that borders a hole or the outside (the edge builder adds their colliders).</summary>
+    private static void BuildEdgeVisuals(World world, SceneObject board, LevelFile level, int columns, int rows)
+    {
+        const float thickness = 0.3f;
+        const float height = 0.7f;
+        for (int z = 0; z < rows; z++)
+        {
+            for (int x = 0; x < columns; x++)
+            {
+                if (LevelParser.TileAt(level, x, z) == TileKinds.HOLE)
+                {
+                    continue;
+                }
+
+                (int dx, int dz)[] sides = { (1, 0), (-1, 0), (0, 1), (0, -1) };
+                foreach ((int dx, int dz) in sides)
+                {
+                    if (LevelParser.TileAt(level, x + dx, z + dz) != TileKinds.HOLE)
+                    {
+                        continue;
+                    }
+
+                    var centre = new Vector3(x + dx * (0.5f + thickness * 0.5f), height * 0.5f - TILE_THICKNESS, z + dz * (0.5f + thickness * 0.5f));
+                    var size = dx != 0
+                        ? new Vector3(thickness, height + TILE_THICKNESS, 1f + thickness * 2f)
+                        : new Vector3(1f + thickness * 2f, height + TILE_THICKNESS, thickness);
+                    SceneObject edge = world.CreateObject("Edge rail", board.Transform);
+                    edge.Transform.LocalPosition = centre;
+                    edge.Transform.LocalScale = size;
+                    edge.AddComponent<ImYourDaddy>();
+                    edge.AddComponent<MeshRenderer>(r =>
+                    {
+                        r.mesh = ProceduralMeshes.Cube;
+                        r.material = BoardPalette.Wall("Cushion");
+                        r.isStatic = true;
+                    });
+                }
+            }
+        }
+    }
+
+    private static void BuildKillVolume(World world, SceneObject board, int columns, int rows)
+    {
+        SceneObject kill = world.CreateObject("Kill volume", board.Transform);
+        kill.Tag = "Kill";
+        kill.Layer = BOARD_LAYER;
+        kill.Transform.LocalPosition = new Vector3((columns - 1) * 0.5f, -KILL_DEPTH, (rows - 1) * 0.5f);
+        kill.AddComponent<BoxCollider>(c => c.size = new Vector3(columns + 20f, 1f, rows + 20f));
+    }
+
+    private static SceneObject BuildBall(World world, SceneObject manager, BallSpec spec, float airFriction)
+    {
+        SceneObject ball = world.CreateObject(spec.Cue ? "Cue ball" : "Ball", manager.Transform);
+        ball.Layer = BALL_LAYER;
+        ball.Transform.LocalPosition = new Vector3(spec.X, spec.Radius, spec.Z);
+        ball.AddComponent<SphereCollider>(c => c.radius = spec.Radius);
+        ball.AddComponent<Rigidbody>();
+        ball.AddComponent<AudioSource>();
+
+        SceneObject outer = world.CreateObject("Outer", ball.Transform);
+        outer.Transform.LocalScale = new Vector3(spec.Radius * 2f);
+        outer.AddComponent<MeshRenderer>(r =>
+        {
+            r.mesh = ProceduralMeshes.UnitSphere;
+            r.material = BoardPalette.Ball(spec.Colour);
+        });
+
+        SceneObject shadow = world.CreateObject("Shadow", ball.Transform);
+        shadow.Transform.LocalPosition = new Vector3(0.08f, -spec.Radius + 0.01f, -0.08f);
+        shadow.Transform.LocalScale = new Vector3(spec.Radius * 3f);
+        shadow.AddComponent<MeshRenderer>(r =>
+        {
+            r.mesh = ProceduralMeshes.UnitQuad;
+            r.material = BoardPalette.Shadow;
+        });
+
+        SceneObject trail = world.CreateObject("Trail", ball.Transform);
+        trail.AddComponent<TrailRenderer>(t =>
+        {
+            t.material = BoardPalette.Trail;
+            t.widthMultiplier = spec.Radius * 1.4f;
+            t.time = 0.35f;
+            t.startColor = BoardPalette.Ball(spec.Colour).color.WithAlpha(0.6f);
+            t.endColor = BoardPalette.Ball(spec.Colour).color.WithAlpha(0f);
+        });
+
+        SceneObject? marker = null;
+        if (spec.Sticky)
+        {
+            marker = world.CreateObject("Sticky marker", ball.Transform);
+            marker.Transform.LocalPosition = new Vector3(0f, -spec.Radius + 0.02f, 0f);
+            marker.Transform.LocalScale = new Vector3(spec.Radius * spec.Inflate * 2.2f);
+            marker.AddComponent<MeshRenderer>(r =>
+            {
+                r.mesh = ProceduralMeshes.UnitRing;
+                r.material = BoardPalette.Marker;
+            });
+        }
+
+        ball.AddComponent<ImYourDaddy>();
+        ball.AddComponent<Ball>(b =>
+        {
+            b.collisionLayerMask = LayerMask.FromLayers(BOARD_LAYER);
+            b.colour = spec.Colour;
+            b.inflateBall = spec.Inflate;
+            b.airTime = spec.AirTime;
+            b.airFriction = airFriction;
+            b.outerObject = outer;
+            b.shadowObject = shadow;
+            b.stickyBall = marker;
+            AddSounds(b);
+        });
+        return ball;
+    }
+
+    private static void AddSounds(Ball ball)
+    {
+        ball.m_bounceSounds.Add(SoundLibrary.Get(SoundEffect.Bounce));
+        ball.m_shootSounds.Add(SoundLibrary.Get(SoundEffect.Shoot));
+        ball.m_successSounds.Add(SoundLibrary.Get(SoundEffect.Success));
+        ball.m_failSounds.Add(SoundLibrary.Get(SoundEffect.Fail));
+        ball.m_connectSounds.Add(SoundLibrary.Get(SoundEffect.Connect));
+        ball.m_pickupWallSounds.Add(SoundLibrary.Get(SoundEffect.Coin));
+        ball.m_pickupBrittleSounds.Add(SoundLibrary.Get(SoundEffect.BrittleBreak));
+        ball.m_pickupCoinSounds.Add(SoundLibrary.Get(SoundEffect.Coin));
+        ball.m_hitWallSounds.Add(SoundLibrary.Get(SoundEffect.WallBreak));
+        ball.m_hitBrittleSounds.Add(SoundLibrary.Get(SoundEffect.BrittleBreak));
+        ball.m_spawnSounds.Add(SoundLibrary.Get(SoundEffect.Connect));
+        ball.m_speedupSounds.Add(SoundLibrary.Get(SoundEffect.SpeedUp));
+    }
+
+    private static readonly Mesh TileMesh = ProceduralMeshes.Tile("Floor tile", 1f, TILE_THICKNESS, 0.06f);
+
+    private static readonly Prefab StrutTemplate = new("Strut", root =>
+    {
+        root.AddComponent<Strut>(s => s.offsetY = 0f);
+        SceneObject rod = root.World.CreateObject("Rod", root.Transform);
+        rod.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        rod.Transform.LocalScale = new Vector3(0.12f, 0.5f, 0.12f);
+        rod.AddComponent<MeshRenderer>(r =>
+        {
+            r.mesh = ProceduralMeshes.UnitCylinder;
+            r.material = BoardPalette.Strut;
+        });
+    });
+}

@@ -1,0 +1,65 @@
+using Spindrel.Engine.Logging;
+using Spindrel.Engine.Scene;
+
+namespace Spindrel.Game.Levels;
+
+/// <summary>
+/// The levels shipped in content/levels, in file-name order: level N (scene N of the build list) is the
+/// N-th file. Scene 0 is the title scene, which the caller supplies.
+/// </summary>
+public sealed class LevelCatalog
+{
+    private readonly string[] m_files;
+
+    public LevelCatalog(string folder)
+    {
+        Folder = folder;
+        m_files = Directory.Exists(folder)
+            ? Directory.GetFiles(folder, "*.json").OrderBy(f => Path.GetFileName(f), StringComparer.Ordinal).ToArray()
+            : Array.Empty<string>();
+    }
+
+    public string Folder { get; }
+
+    public int LevelCount => m_files.Length;
+
+    /// <summary>The folder the game's own levels are in, next to the program.</summary>
+    public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "content", "levels");
+
+    /// <summary>The level file of level <paramref name="number"/> (1 and up).</summary>
+    public string FileOf(int number) => m_files[number - 1];
+
+    public LevelFile Load(int number) => LevelParser.ParseFile(FileOf(number));
+
+    /// <summary>
+    /// The build list: <paramref name="title"/> as scene 0, then one scene per level. A level whose file
+    /// is bad logs where and what, and its scene builds <paramref name="onBadLevel"/> instead, so the game
+    /// goes on.
+    /// </summary>
+    public List<SceneDefinition> BuildList(SceneDefinition title, Action<World, int, LevelFile> build, Action<World, LevelFormatException> onBadLevel)
+    {
+        var scenes = new List<SceneDefinition> { title };
+        for (int i = 1; i <= m_files.Length; i++)
+        {
+            int number = i;
+            scenes.Add(new SceneDefinition(Path.GetFileNameWithoutExtension(m_files[i - 1]), world =>
+            {
+                LevelFile level;
+                try
+                {
+                    level = Load(number);
+                }
+                catch (LevelFormatException e)
+                {
+                    world.Services.Log.Error("Level " + number + " cannot be played: " + e.Message);
+                    onBadLevel(world, e);
+                    return;
+                }
+
+                build(world, number, level);
+            }));
+        }
+
+        return scenes;
+    }
+}

@@ -1,0 +1,154 @@
+using System.Numerics;
+using System.Text.Json;
+using Korvane.Data;
+using Spindrel.Engine.Hosting;
+using Spindrel.Engine.Mathematics;
+using Spindrel.Engine.Timing;
+
+namespace Spindrel.Game.Levels;
+
+/// <summary>The state of one ball when the shot was judged.</summary>
+public readonly record struct BallResult(Vector3 Position, bool Cue, int Colour, bool Safe, int Rating, bool Doomed, bool Broken, bool Linked, Ball.HitFlag LastFlags);
+
+/// <summary>What one simulated shot came to.</summary>
+public sealed record ShotResult(int Level, float Angle, float Power, int Seed, bool Judged, ShotOutcome Outcome, int CoinsCollected, long Steps, IReadOnlyList<BallResult> Balls)
+{
+    public float Seconds => Steps * GameTime.FIXED_DELTA;
+
+    /// <summary>One JSON object: outcome and why, ratings, coins, time to rest and every ball.</summary>
+    public string ToJson()
+    {
+        using var stream = new MemoryStream();
+        using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteNumber("level", Level);
+            json.WriteNumber("angle", Angle);
+            json.WriteNumber("power", Power);
+            json.WriteNumber("seed", Seed);
+            json.WriteString("outcome", !Judged ? "unjudged" : Outcome.Complete ? "complete" : "failed");
+            json.WriteString("reason", Outcome.Failure switch
+            {
+                ShotFailure.None => Judged ? "none" : "balls still moving",
+                ShotFailure.NotLinked => "not linked",
+                ShotFailure.NotSafe => "not safe",
+                ShotFailure.Doomed => "doomed",
+                _ => "broken",
+            });
+            json.WriteNumber("rating", Outcome.TrueRating);
+            json.WriteNumber("relativeRating", Outcome.RelativeRating);
+            json.WriteNumber("coinsCollected", CoinsCollected);
+            json.WriteNumber("fixedSteps", Steps);
+            json.WriteNumber("seconds", Math.Round(Seconds, 2));
+            json.WriteStartArray("balls");
+            foreach (BallResult ball in Balls)
+            {
+                json.WriteStartObject();
+                json.WriteBoolean("cue", ball.Cue);
+                json.WriteNumber("colour", ball.Colour);
+                json.WriteStartArray("position");
+                json.WriteNumberValue(Math.Round(ball.Position.X, 3));
+                json.WriteNumberValue(Math.Round(ball.Position.Y, 3));
+                json.WriteNumberValue(Math.Round(ball.Position.Z, 3));
+                json.WriteEndArray();
+                json.WriteBoolean("safe", ball.Safe);
+                json.WriteNumber("rating", ball.Rating);
+                json.WriteBoolean("doomed", ball.Doomed);
+                json.WriteBoolean("broken", ball.Broken);
+                json.WriteBoolean("linked", ball.Linked);
+                json.WriteString("lastFlags", ball.LastFlags.ToString());
+                json.WriteEndObject();
+            }
+
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+
+        return System.Text.Encoding.UTF8.GetString(stream.ToArray());
+    }
+}
+
+/// <summary>
+/// One level loaded on the headless host with the game's own frame schedule, ready for its shot, so a
+/// shot simulated here ends exactly as the same shot played in the window.
+/// </summary>
+public sealed class ShotSession : IDisposable
+{
+    /// <summary>Frames given to the balls to come to rest before the shot counts as unjudged.</summary>
+    public const int MAX_FRAMES = 60 * 120;
+
+    /// <summary>Frames between the start of play (once the board has grown in) and the release.</summary>
+    public const int FRAMES_BEFORE_SHOT = 2;
+
+    private readonly HeadlessHost m_host;
+    private readonly int m_seed;
+    private readonly LevelRunner m_runner;
+
+    public ShotSession(LevelCatalog catalog, int level, int seed = 0)
+    {
+        if (level < 1 || level > catalog.LevelCount)
+        {
+            throw new ArgumentOutOfRangeException(nameof(level), level, $"there are levels 1 to {catalog.LevelCount}");
+        }
+
+        Level = level;
+        m_seed = seed;
+        m_host = new HeadlessHost(seed);
+        GameSetup.CreateRunObjects(m_host.World, null);
+        GameSetup.UseLevels(m_host.World, catalog, (_, e) => throw e);
+        m_host.World.Scenes.LoadScene(level);
+        m_runner = m_host.World.Scenes.ActiveScene.Roots.Select(r => r.GetComponent<LevelRunner>()).First(r => r is not null)!;
+        m_host.RunUntil(() => m_runner.InPlay, MAX_FRAMES);
+        m_host.RunFrames(FRAMES_BEFORE_SHOT);
+        Manager = BallManager.s_Instance!;
+    }
+
+    public int Level { get; }
+
+    public BallManager Manager { get; }
+
+    /// <summary>Fires the shot and runs until it is judged (or <see cref="MAX_FRAMES"/> pass).</summary>
+    public ShotResult Shoot(float angle, float power)
+    {
+        Fire(angle, power);
+        m_host.RunUntil(() => m_runner.Outcome is not null, MAX_FRAMES);
+
+        int coins = PlayerDataManager.s_InstanceExists ? PlayerDataManager.s_Instance!.coinsCollectedThisLevel : 0;
+        var balls = Manager.m_balls.Select(b => new BallResult(
+            b.position, b == Manager.GetCueBall(), b.colour, b.safe, b.rating, b.doomed, b.isFucked,
+            Manager.m_struts.Any(s => s.ballA == b || s.ballB == b), b.prevHitFlags)).ToList();
+        return new ShotResult(Level, angle, power, m_seed, m_runner.Outcome is not null, m_runner.Outcome ?? default, coins, m_runner.StepsToRest, balls);
+    }
+
+    public void Dispose() => m_host.World.Shutdown();
+
+    /// <summary>
+    /// Fires as a release would: the drag runs from the cue ball back against the shot, power × the full
+    /// pull long, in the camera's view plane (the shot turns it back onto the board).
+    /// </summary>
+    private void Fire(float angle, float power)
+    {
+        float radians = angle * (MathF.PI / 180f);
+        var boardDirection = new Vector3(MathF.Sin(radians), 0f, MathF.Cos(radians));
+        Vector3 pull = boardDirection * (power * (Manager._aimLine?.LengthMax ?? 1f));
+        Spindrel.Engine.Rendering.Camera? camera = Manager.World.Rendering.MainCamera;
+        if (camera is not null)
+        {
+            Quaternion toBoard = VectorMath.FromToRotation(-camera.Transform.Forward, Vector3.UnitY);
+            pull = Vector3.Transform(pull, Quaternion.Inverse(toBoard));
+        }
+
+        Vector3 from = Manager.GetCueBall()!.position;
+        Manager.ShootBall(from, from - pull);
+    }
+}
+
+/// <summary>Plays one shot of a level headlessly and reports what it came to.</summary>
+public static class ShotSimulator
+{
+    public static ShotResult Run(LevelCatalog catalog, int level, float angle, float power, int seed = 0)
+    {
+        using var session = new ShotSession(catalog, level, seed);
+        return session.Shoot(angle, power);
+    }
+}

@@ -1,0 +1,163 @@
+using System.Text;
+using Spindrel.Engine.Logging;
+using Spindrel.Engine.Scene;
+using Spindrel.Engine.Services.Storage;
+
+namespace Spindrel.Tests.Engine.Services;
+
+/// <summary>Atomic files, the data folder, its resolution from the command line and environment, and the device identity.</summary>
+public sealed class StorageBasicsTests : IDisposable
+{
+    private readonly TempFolder m_folder = new();
+    private readonly EngineLog m_log = new();
+    private readonly RecordingLogSink m_lines = new();
+
+    public StorageBasicsTests() => m_log.AddSink(m_lines);
+
+    public static TheoryData<string[], string?, string> DataFolderSources => new()
+    {
+        { new[] { "--data-dir", "/srv/a" }, null, "/srv/a" },
+        { new[] { "--level", "3", "--data-dir=/srv/b" }, null, "/srv/b" },
+        { Array.Empty<string>(), "/srv/env", "/srv/env" },
+        { new[] { "--data-dir", "/srv/arg" }, "/srv/env", "/srv/arg" },
+        { new[] { "--data-dir=" }, "/srv/env", "/srv/env" },
+        { new[] { "--data-dir" }, "  ", "default" },
+        { new[] { "--data-dir", "relative/dir" }, null, "relative" },
+    };
+
+    public void Dispose() => m_folder.Dispose();
+
+    [Fact]
+    public void An_atomic_write_replaces_the_whole_file_and_an_aborted_one_keeps_the_old_content()
+    {
+        string path = m_folder.File("record");
+        AtomicFile.WriteAllBytes(path, "first"u8);
+        AtomicFile.WriteAllBytes(path, "second"u8);
+        using (AtomicWriteStream stream = AtomicFile.OpenWrite(path))
+        {
+            stream.Write("half writ"u8);
+            stream.Abort();
+        }
+
+        Assert.Equal("second", File.ReadAllText(path));
+        Assert.Equal(new[] { "record" }, m_folder.FileNames());
+    }
+
+    [Fact]
+    public void Moving_aside_never_overwrites_an_earlier_copy()
+    {
+        var now = new DateTimeOffset(2025, 1, 2, 3, 4, 5, TimeSpan.Zero);
+        string path = m_folder.File("record");
+        File.WriteAllText(path, "one");
+        string first = AtomicFile.MoveAside(path, now);
+        File.WriteAllText(path, "two");
+        string second = AtomicFile.MoveAside(path, now);
+
+        Assert.Equal("record.unreadable-20250102-030405", Path.GetFileName(first));
+        Assert.NotEqual(first, second);
+        Assert.Equal(new[] { "one", "two" }, new[] { File.ReadAllText(first), File.ReadAllText(second) });
+    }
+
+    [Theory]
+    [MemberData(nameof(DataFolderSources))]
+    public void The_data_folder_comes_from_the_option_then_the_variable_then_the_user_folder(string[] args, string? variable, string expected)
+    {
+        string resolved = PlatformSettings.ResolveDataFolder(args, name => name == PlatformSettings.DATA_DIR_VARIABLE ? variable : null);
+        switch (expected)
+        {
+            case "default":
+                Assert.Equal(PlatformSettings.DefaultDataFolder(), resolved);
+                Assert.Equal(PlatformSettings.APPLICATION_FOLDER, Path.GetFileName(resolved));
+                break;
+            case "relative":
+                Assert.Equal(Path.Combine(Environment.CurrentDirectory, "relative", "dir"), resolved);
+                break;
+            default:
+                Assert.Equal(Path.GetFullPath(expected), resolved);
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData(null, false, false)]
+    [InlineData("00112233445566778899aabbccddeeff00112233445566778899AABBCCDDEEFF", true, false)]
+    [InlineData("0011", false, true)]
+    [InlineData("zz112233445566778899aabbccddeeff00112233445566778899AABBCCDDEEFF", false, true)]
+    public void The_save_file_salt_setting_takes_64_hex_digits_and_otherwise_keeps_the_built_in_one(string? value, bool used, bool warned)
+    {
+        PlatformSettings settings = PlatformSettings.Resolve(Array.Empty<string>(), name => name == PlatformSettings.SAVE_SALT_VARIABLE ? value : null, m_log);
+        Assert.Equal(used, settings.SaveFileSalt is not null);
+        if (used)
+        {
+            Assert.Equal(Convert.FromHexString(value!), settings.SaveFileSalt);
+        }
+
+        Assert.Equal(warned, m_lines.Lines.Count == 1);
+        Assert.DoesNotContain(m_lines.Lines, l => value is not null && l.Message.Contains(value));
+    }
+
+    [Fact]
+    public void The_data_folder_is_created_on_first_use_for_its_owner_only()
+    {
+        var folder = new DataFolder(m_folder.File("nested", "Spindrel"), m_log);
+        Assert.False(Directory.Exists(folder.Path));
+        Assert.True(folder.EnsureExists("secure"));
+        Assert.True(Directory.Exists(Path.Combine(folder.Path!, "secure")));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder.Path!));
+        }
+    }
+
+    [Fact]
+    public void Each_world_without_registered_services_gets_its_own_in_memory_set()
+    {
+        var first = new World();
+        var second = new World();
+        PlatformServices.For(first).SecureStore.Set("key", "first world");
+
+        Assert.Same(PlatformServices.For(first), PlatformServices.For(first));
+        Assert.Equal(string.Empty, PlatformServices.For(second).SecureStore.Get("key"));
+        Assert.False(PlatformServices.For(first).Folder.IsPersistent);
+        Assert.Same(first.Services.Log, PlatformServices.For(first).Log);
+    }
+
+    [Fact]
+    public void The_device_identifier_is_a_stable_hash_of_the_machine_identity_that_hides_it()
+    {
+        var folder = new DataFolder(m_folder.Path, m_log);
+        string a = new LocalDeviceIdentity(folder, m_log, () => "machine-1234").DeviceId;
+        string again = new LocalDeviceIdentity(folder, m_log, () => "machine-1234").DeviceId;
+        string other = new LocalDeviceIdentity(folder, m_log, () => "machine-5678").DeviceId;
+        string real = new LocalDeviceIdentity(folder, m_log).DeviceId;
+
+        Assert.Equal(a, again);
+        Assert.NotEqual(a, other);
+        Assert.DoesNotContain("1234", a);
+        Assert.All(new[] { a, other, real }, id => Assert.True(id.Length >= 32 && id.All(char.IsAscii)));
+        Assert.Equal(real, new LocalDeviceIdentity(folder, m_log).DeviceId);
+        Assert.Empty(m_folder.FileNames()); // nothing generated while the machine has an identity
+    }
+
+    [Fact]
+    public void Without_a_machine_identity_a_generated_identifier_is_kept_in_the_data_folder()
+    {
+        var folder = new DataFolder(m_folder.Path, m_log);
+        string generated = new LocalDeviceIdentity(folder, m_log, () => null).DeviceId;
+
+        Assert.Equal(generated, new LocalDeviceIdentity(new DataFolder(m_folder.Path, m_log), m_log, () => null).DeviceId);
+        Assert.Equal(generated, File.ReadAllText(m_folder.File(LocalDeviceIdentity.GENERATED_ID_FILE), Encoding.ASCII));
+        Assert.Empty(m_lines.Lines);
+    }
+
+    [Fact]
+    public void Without_a_machine_identity_or_a_writable_folder_the_identifier_lasts_the_run_and_says_so()
+    {
+        string blocker = m_folder.File("file");
+        File.WriteAllText(blocker, "x");
+        var identity = new LocalDeviceIdentity(new DataFolder(Path.Combine(blocker, "Spindrel"), m_log), m_log, () => null);
+
+        Assert.Equal(identity.DeviceId, identity.DeviceId);
+        Assert.Equal(2, m_lines.Lines.Count); // the folder, then what it means for the identifier
+    }
+}
