@@ -20,6 +20,7 @@ internal static class InputFeeder
         Vector2 mouse = Raylib.GetMousePosition();
         snapshot.MousePosition = box.WindowToScreen(mouse);
         snapshot.MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        snapshot.MouseScroll += Raylib.GetMouseWheelMove();
         snapshot.ClearTouches();
         int touches = Raylib.GetTouchPointCount();
         for (int i = 0; i < touches; i++)
