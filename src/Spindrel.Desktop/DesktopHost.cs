@@ -24,7 +24,6 @@ internal sealed class DesktopHost
     private readonly DesktopOptions m_options;
     private readonly World m_world;
     private readonly GpuRegistry m_gpu = new();
-    private readonly InputFeeder m_input = new();
     private readonly AudioBackend m_audio = new();
     private readonly UiDrawList m_uiQuads = new();
     private Shader m_litShader;
@@ -70,7 +69,7 @@ internal sealed class DesktopHost
                 }
 
                 Letterbox box = Fit();
-                m_input.Feed(m_world.Input.Snapshot, box);
+                InputFeeder.Feed(m_world.Input.Snapshot, box);
                 if (loop.Tick() > 0 && m_world.Input.WasActionPressed("ToggleFullscreen"))
                 {
                     Raylib.ToggleBorderlessWindowed();
@@ -251,7 +250,7 @@ internal sealed class DesktopHost
         for (int i = 0; i < times.Length && !Raylib.WindowShouldClose(); i++)
         {
             watch.Restart();
-            m_input.Feed(m_world.Input.Snapshot, box);
+            InputFeeder.Feed(m_world.Input.Snapshot, box);
             m_world.RunFrame();
             m_audio.Update();
             DrawFrame(box, capture: null);

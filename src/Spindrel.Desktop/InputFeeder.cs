@@ -7,31 +7,20 @@ namespace Spindrel.Desktop;
 
 /// <summary>
 /// Reads raylib's mouse, touch points and keys once per drawn frame into the engine's input snapshot,
-/// mapping window pixels into game-screen pixels through the letterbox. A click that starts and ends
-/// between two frames still counts: it is reported down for one frame and up the next.
+/// mapping window pixels into game-screen pixels through the letterbox. raylib reports the button
+/// state at each poll, so a press must last until the next frame to be seen (synthetic clicks from
+/// tools such as xdotool need a short hold between button down and up).
 /// </summary>
-internal sealed class InputFeeder
+internal static class InputFeeder
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] s_keys = BuildKeyTable();
-    private bool m_releaseNext;
 
-    public void Feed(InputSnapshot snapshot, Letterbox box)
+    public static void Feed(InputSnapshot snapshot, Letterbox box)
     {
         Vector2 mouse = Raylib.GetMousePosition();
         snapshot.MousePosition = box.WindowToScreen(mouse);
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (m_releaseNext)
-        {
-            m_releaseNext = false;
-            down = false;
-        }
-        else if (!down && Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            down = true;
-            m_releaseNext = true;
-        }
-
-        snapshot.MouseDown = down;
+        snapshot.MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        snapshot.MouseScroll += Raylib.GetMouseWheelMove();
         snapshot.ClearTouches();
         int touches = Raylib.GetTouchPointCount();
         for (int i = 0; i < touches; i++)

@@ -27,6 +27,18 @@ internal static unsafe class RaylibLogBridge
         }
 
         string message = "raylib: " + Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+
+        // Tall glyphs (accented capitals, Cyrillic) overflow the nominal size by design; not worth a warning.
+        if (kind == TraceLogLevel.Warning && message.Contains("size is bigger than expected font size", StringComparison.Ordinal))
+        {
+            if (!s_verbose)
+            {
+                return;
+            }
+
+            kind = TraceLogLevel.Info;
+        }
+
         s_log.Write(kind >= TraceLogLevel.Error ? LogLevel.Error : kind == TraceLogLevel.Warning ? LogLevel.Warning : LogLevel.Info, message);
     }
 }

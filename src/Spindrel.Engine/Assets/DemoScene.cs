@@ -3,6 +3,7 @@ using Spindrel.Engine.Audio;
 using Spindrel.Engine.Mathematics;
 using Spindrel.Engine.Rendering;
 using Spindrel.Engine.Scene;
+using Spindrel.Engine.Tweening;
 using Spindrel.Engine.UI;
 
 namespace Spindrel.Engine.Assets;
@@ -434,9 +435,10 @@ public sealed class DemoOrbit : Component
 }
 
 /// <summary>
-/// The demo interface's behaviour: the card slides up and fades in, its buttons follow one by one;
-/// Play sends the card down and back up; the sound button toggles the master volume between full and
-/// off (0 dB and −80 dB on the mixer) and swaps its icon; the coin counter counts up.
+/// The demo interface's behaviour: the card slides up and fades in with the tweening library, its
+/// buttons follow one by one; Play sends the card down and brings it back; the sound button toggles
+/// the master volume between full and off (0 dB and −80 dB on the mixer) and swaps its icon; the coin
+/// counter counts up.
 /// </summary>
 public sealed class DemoController : Component
 {
@@ -452,8 +454,9 @@ public sealed class DemoController : Component
 
     private Vector2 m_cardRest;
     private Vector2[] m_rests = Array.Empty<Vector2>();
-    private float m_time;
-    private bool m_showing = true;
+    private Action<float>[] m_setButtons = Array.Empty<Action<float>>();
+    private Action<float>? m_setCard;
+    private Action? m_showCard;
     private float m_coins;
     private bool m_muted;
 
@@ -461,24 +464,34 @@ public sealed class DemoController : Component
 
     protected internal override void OnFirstFrame()
     {
-        if (card is not null)
+        if (card is null)
         {
-            m_cardRest = card.AnchoredPosition;
+            return;
         }
 
+        m_cardRest = card.AnchoredPosition;
+        m_setCard = SetCard;
+        m_showCard = () => ShowCard(0.35f);
         m_rests = new Vector2[staggered.Length];
+        m_setButtons = new Action<float>[staggered.Length];
         for (int i = 0; i < staggered.Length; i++)
         {
-            m_rests[i] = staggered[i].AnchoredPosition;
+            RectTransform rect = staggered[i];
+            Vector2 rest = rect.AnchoredPosition;
+            CanvasGroup? group = rect.GetComponent<CanvasGroup>();
+            m_rests[i] = rest;
+            m_setButtons[i] = t =>
+            {
+                rect.AnchoredPosition = rest - new Vector2(0f, 90f * (1f - t));
+                if (group is not null)
+                {
+                    group.alpha = Math.Clamp(t, 0f, 1f);
+                }
+            };
         }
 
         soundButton?.onClick.AddListener(ToggleSound);
-        playButton?.onClick.AddListener(() =>
-        {
-            Click();
-            m_showing = false;
-            m_time = 0f;
-        });
+        playButton?.onClick.AddListener(HideCard);
         foreach (RectTransform rect in staggered)
         {
             if (rect.GetComponent<Button>() is { } button && button != soundButton && button != playButton)
@@ -486,52 +499,51 @@ public sealed class DemoController : Component
                 button.onClick.AddListener(Click);
             }
         }
+
+        ShowCard(0f);
     }
 
     protected internal override void OnFrame()
     {
-        float dt = World.Time.DeltaTime;
-        m_time += dt;
-        if (!m_showing && m_time >= DURATION + 0.35f)
-        {
-            m_showing = true;
-            m_time = 0f;
-        }
-
-        float cardT = m_showing ? EaseOutBack(Math.Clamp(m_time / DURATION, 0f, 1f)) : 1f - EaseInSine(Math.Clamp(m_time / DURATION, 0f, 1f));
-        if (card is not null)
-        {
-            card.AnchoredPosition = m_cardRest - new Vector2(0f, SLIDE * (1f - cardT));
-            if (card.GetComponent<CanvasGroup>() is { } group)
-            {
-                group.alpha = Math.Clamp(cardT, 0f, 1f);
-            }
-        }
-
-        for (int i = 0; i < staggered.Length; i++)
-        {
-            float local = Math.Clamp((m_time - DURATION * 0.5f - i * STAGGER) / (DURATION * 0.8f), 0f, 1f);
-            float t = m_showing ? EaseOutBack(local) : 1f;
-            staggered[i].AnchoredPosition = m_rests[i] - new Vector2(0f, 90f * (1f - t));
-            if (staggered[i].GetComponent<CanvasGroup>() is { } group)
-            {
-                group.alpha = Math.Clamp(m_showing ? local : 1f, 0f, 1f);
-            }
-        }
-
-        m_coins = MathF.Min(1250f, m_coins + dt * 420f);
+        m_coins = MathF.Min(1250f, m_coins + World.Time.DeltaTime * 420f);
         coinText?.SetNumber((long)m_coins);
     }
 
-    private static float EaseOutBack(float t)
+    private void ShowCard(float delay)
     {
-        const float c1 = 1.70158f;
-        const float c3 = c1 + 1f;
-        float u = t - 1f;
-        return 1f + c3 * u * u * u + c1 * u * u;
+        SetCard(0f);
+        World.Tweens.Value(SceneObject, 0f, 1f, DURATION, m_setCard).SetEase(Ease.OutBack).SetDelay(delay);
+        for (int i = 0; i < staggered.Length; i++)
+        {
+            m_setButtons[i](0f);
+            World.Tweens.Value(SceneObject, 0f, 1f, DURATION * 0.8f, m_setButtons[i]).SetEase(Ease.OutBack).SetDelay(delay + DURATION * 0.5f + i * STAGGER);
+        }
     }
 
-    private static float EaseInSine(float t) => 1f - MathF.Cos(t * MathF.PI * 0.5f);
+    private void HideCard()
+    {
+        Click();
+        if (World.Tweens.IsTweening(SceneObject))
+        {
+            return;
+        }
+
+        World.Tweens.Value(SceneObject, 1f, 0f, DURATION, m_setCard).SetEase(Ease.InSine).SetOnComplete(m_showCard);
+    }
+
+    private void SetCard(float t)
+    {
+        if (card is null)
+        {
+            return;
+        }
+
+        card.AnchoredPosition = m_cardRest - new Vector2(0f, SLIDE * (1f - t));
+        if (card.GetComponent<CanvasGroup>() is { } group)
+        {
+            group.alpha = Math.Clamp(t, 0f, 1f);
+        }
+    }
 
     private void Click() => GetComponent<AudioSource>()?.PlayOneShot(SoundLibrary.Get(SoundEffect.UiClick));
 
@@ -539,13 +551,12 @@ public sealed class DemoController : Component
     {
         Click();
         m_muted = !m_muted;
-        World.Audio.Mixer.SetFloat(AudioSystem.MASTER_VOLUME, m_muted ? AudioSystem.SILENT_DB : 0f);
-        if (soundButton?.GetComponentInChildren<Image>() is { } face)
+        World.Audio.Mixer.SetFloat(AudioMixer.MASTER_VOLUME, m_muted ? AudioSystem.SILENT_DB : 0f);
+        if (soundButton?.GetComponent<Image>() is { } face)
         {
-            Transform icon = soundButton.Transform.GetChild(0);
-            if (icon.SceneObject.GetComponent<Image>() is { } image)
+            if (soundButton.Transform.GetChild(0).SceneObject.GetComponent<Image>() is { } icon)
             {
-                image.sprite = IconLibrary.Get(m_muted ? Icon.SoundOff : Icon.SoundOn);
+                icon.sprite = IconLibrary.Get(m_muted ? Icon.SoundOff : Icon.SoundOn);
             }
 
             face.color = m_muted ? new Color(0.62f, 0.62f, 0.7f) : DemoScene.Violet;

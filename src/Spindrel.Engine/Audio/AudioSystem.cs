@@ -8,10 +8,6 @@ namespace Spindrel.Engine.Audio;
 /// </summary>
 public sealed class AudioSystem : IFrameSystem
 {
-    public const string MASTER_VOLUME = "MasterVolume";
-    public const string MUSIC_VOLUME = "MusicVolume";
-    public const string SFX_VOLUME = "SFXVolume";
-
     /// <summary>Levels at or below this are silent.</summary>
     public const float SILENT_DB = -80f;
 
@@ -22,10 +18,10 @@ public sealed class AudioSystem : IFrameSystem
     public MusicPlayer Music { get; } = new();
 
     /// <summary>Master gain × effects gain, 0..1 (and above for positive levels).</summary>
-    public float EffectsGain => Gain(MASTER_VOLUME) * Gain(SFX_VOLUME);
+    public float EffectsGain => Gain(AudioMixer.MASTER_VOLUME) * Gain(AudioMixer.SFX_VOLUME);
 
     /// <summary>Master gain × music gain.</summary>
-    public float MusicGain => Gain(MASTER_VOLUME) * Gain(MUSIC_VOLUME);
+    public float MusicGain => Gain(AudioMixer.MASTER_VOLUME) * Gain(AudioMixer.MUSIC_VOLUME);
 
     public static float DecibelsToGain(float db) => db <= SILENT_DB ? 0f : MathF.Pow(10f, db / 20f);
 

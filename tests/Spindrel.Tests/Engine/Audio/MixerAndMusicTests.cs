@@ -44,8 +44,8 @@ public class MixerAndMusicTests
     public void Master_and_channel_levels_multiply()
     {
         var world = new World();
-        world.Audio.Mixer.SetFloat(AudioSystem.MASTER_VOLUME, -20f);
-        world.Audio.Mixer.SetFloat(AudioSystem.MUSIC_VOLUME, -20f);
+        world.Audio.Mixer.SetFloat(AudioMixer.MASTER_VOLUME, -20f);
+        world.Audio.Mixer.SetFloat(AudioMixer.MUSIC_VOLUME, -20f);
 
         Assert.Equal(0.01f, world.Audio.MusicGain, 5);
         Assert.Equal(0.1f, world.Audio.EffectsGain, 5);
