@@ -338,6 +338,43 @@ public class AimLineTests
         Assert.False(ring.IsAlive);
     }
 
+    [Fact]
+    public void A_held_drag_with_every_aiming_aid_allocates_nothing_per_frame()
+    {
+        using AimRig rig = WithBoost(true, true);
+        EffectTemplates.WireInto(rig.Board.Vfx); // the touch effect too
+        rig.Board.Box(new Vector3(3.5f, 0.5f, 0f), new Vector3(1f, 1f, 20f), "Cushion");
+        int frame = 0;
+        void Step()
+        {
+            float a = frame++ * 0.05f;
+            rig.DragTo(-2f * MathF.Cos(a), 1f - 2f * MathF.Sin(a)); // circling: the paths hit and miss the wall
+        }
+
+        rig.Press(0f, 1f);
+        for (int i = 0; i < 300; i++)
+        {
+            Step();
+        }
+
+        // Steady allocation shows in every window; a one-off of the runtime's own (code tiering) in one at most.
+        long fewest = long.MaxValue;
+        for (int window = 0; window < 3; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 200; i++)
+            {
+                Step();
+            }
+
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, fewest);
+        Assert.Equal(2, rig.Aim.fingerDatas[0].DashedLine3!.positionCount);
+        Assert.True(rig.Board.Vfx._touchEffect!.IsAlive);
+    }
+
     private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < tolerance;
