@@ -134,6 +134,27 @@ public class AimLineTests
         AssertNear(c + new Vector3(pull, 0f, 0f), arrow.GetPosition(3));
     }
 
+    [Fact]
+    public void A_drag_that_never_moves_collapses_the_arrow_onto_the_ball_and_is_cancelled()
+    {
+        using var rig = new AimRig();
+        rig.Press(2f, 2f);
+        rig.DragTo(2f, 2f);
+        LineRenderer arrow = rig.Aim.fingerDatas[0].Line!;
+        Vector3 c = rig.Cue.Transform.Position;
+        for (int i = 0; i < 4; i++)
+        {
+            AssertNear(c, arrow.GetPosition(i));
+        }
+
+        Assert.False(float.IsNaN(arrow.WidthAt(0f)));
+        Assert.Equal("0", rig.Board.Vfx._powerText!.Chars.ToString());
+        rig.Release();
+        (Vector3 from, Vector3 to) = Assert.Single(rig.Releases);
+        AssertNear(from, to);
+        Assert.False(rig.Board.Manager.shotsFired);
+    }
+
     [Theory]
     [InlineData(false, false)]
     [InlineData(false, true)]

@@ -29,7 +29,7 @@ public static class EffectTemplates
     private static readonly Color s_ice = new(0.38f, 0.78f, 1f, 0.95f);
     private static readonly Color s_glass = new(0.55f, 0.85f, 1f, 1f);
     private static readonly Color s_coin = new(1f, 0.82f, 0.18f, 0.95f);
-    private static readonly Color s_touch = new(0.55f, 0.90f, 1f, 0.8f);
+    private static readonly Color s_touch = new(0.30f, 0.70f, 1f, 0.85f);
 
     /// <summary>Where floating words sit relative to the ball they are about: just above it on screen.</summary>
     private static readonly Vector3 s_aboveBall = new(0f, 0.6f, 0.95f);
@@ -128,7 +128,7 @@ public static class EffectTemplates
         SceneObject sparkles = root.World.CreateObject("Sparkles", root.Transform);
         sparkles.AddComponent<ParticleEmitter>(e =>
         {
-            e.material = new Material("Touch sparkles", Color.White) { mainTexture = ProceduralTextures.Dot, blend = BlendMode.Additive, unlit = true };
+            e.material = new Material("Touch sparkles", Color.White) { mainTexture = ProceduralTextures.Dot, blend = BlendMode.Transparent, unlit = true };
             e.playOnAwake = false;
             e.looping = false;
             e.duration = 0.12f;
