@@ -43,6 +43,13 @@ public static class GameSetup
     public static void BuildLevelScene(World world, int number, LevelFile level)
     {
         LevelBuilder.Build(world, level);
-        world.CreateObject("Level runner").AddComponent<LevelRunner>();
+        SceneObject runnerObject = world.CreateObject("Level runner");
+        LevelRunner runner = runnerObject.AddComponent<LevelRunner>();
+        runnerObject.AddComponent<LevelHud>(h =>
+        {
+            h.levelNumber = number;
+            h.levelName = level.Name;
+            h.runner = runner;
+        });
     }
 }
