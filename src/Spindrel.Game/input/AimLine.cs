@@ -255,9 +255,11 @@ public sealed class AimLine : Component
             Vector3 start = c + VectorMath.Normalize(v) * r;
             float l = Vector3.Distance(start, tip);
 
-            // The last unit of length is the head: it widens to 0.1 and tapers to nothing at the tip.
-            float shaftEnd = 0.999f - 1f / l;
-            float headStart = 1f - 1f / l;
+            // The last unit of length is the head: it widens to 0.1 and tapers to nothing at the tip. An
+            // arrow of no length (a drag that has not moved) keeps finite fractions; all its points are one.
+            float perUnit = l > 0f ? 1f / l : 0f;
+            float shaftEnd = 0.999f - perUnit;
+            float headStart = 1f - perUnit;
             Span<Vector3> points = stackalloc Vector3[4];
             points[0] = start;
             points[1] = LerpClamped(start, tip, shaftEnd);

@@ -134,6 +134,27 @@ public class AimLineTests
         AssertNear(c + new Vector3(pull, 0f, 0f), arrow.GetPosition(3));
     }
 
+    [Fact]
+    public void A_drag_that_never_moves_collapses_the_arrow_onto_the_ball_and_is_cancelled()
+    {
+        using var rig = new AimRig();
+        rig.Press(2f, 2f);
+        rig.DragTo(2f, 2f);
+        LineRenderer arrow = rig.Aim.fingerDatas[0].Line!;
+        Vector3 c = rig.Cue.Transform.Position;
+        for (int i = 0; i < 4; i++)
+        {
+            AssertNear(c, arrow.GetPosition(i));
+        }
+
+        Assert.False(float.IsNaN(arrow.WidthAt(0f)));
+        Assert.Equal("0", rig.Board.Vfx._powerText!.Chars.ToString());
+        rig.Release();
+        (Vector3 from, Vector3 to) = Assert.Single(rig.Releases);
+        AssertNear(from, to);
+        Assert.False(rig.Board.Manager.shotsFired);
+    }
+
     [Theory]
     [InlineData(false, false)]
     [InlineData(false, true)]
@@ -336,6 +357,43 @@ public class AimLineTests
         rig.Release();
         rig.Board.Host.RunFrames(1 + 6); // one frame unrefreshed, then 0.1 s of shrinking
         Assert.False(ring.IsAlive);
+    }
+
+    [Fact]
+    public void A_held_drag_with_every_aiming_aid_allocates_nothing_per_frame()
+    {
+        using AimRig rig = WithBoost(true, true);
+        EffectTemplates.WireInto(rig.Board.Vfx); // the touch effect too
+        rig.Board.Box(new Vector3(3.5f, 0.5f, 0f), new Vector3(1f, 1f, 20f), "Cushion");
+        int frame = 0;
+        void Step()
+        {
+            float a = frame++ * 0.05f;
+            rig.DragTo(-2f * MathF.Cos(a), 1f - 2f * MathF.Sin(a)); // circling: the paths hit and miss the wall
+        }
+
+        rig.Press(0f, 1f);
+        for (int i = 0; i < 300; i++)
+        {
+            Step();
+        }
+
+        // Steady allocation shows in every window; a one-off of the runtime's own (code tiering) in one at most.
+        long fewest = long.MaxValue;
+        for (int window = 0; window < 3; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 200; i++)
+            {
+                Step();
+            }
+
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, fewest);
+        Assert.Equal(2, rig.Aim.fingerDatas[0].DashedLine3!.positionCount);
+        Assert.True(rig.Board.Vfx._touchEffect!.IsAlive);
     }
 
     private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>

@@ -95,15 +95,30 @@ internal sealed class EffectParts
     /// <summary>
     /// A floating label with a dark shadow: it faces the camera, rises <paramref name="rise"/> units
     /// towards it and fades over <paramref name="life"/> seconds. <paramref name="offset"/> places it
-    /// relative to the effect's point (+z is up the screen).
+    /// relative to the effect's point (+z is up the screen). A pickup's label floats by the pickup's own
+    /// widget, any other by the floating-score widget.
     /// </summary>
-    public EffectParts Label(string text, Color color, float size, float life, float rise, Vector3 offset)
+    public EffectParts Label(string text, Color color, float size, float life, float rise, Vector3 offset, bool pickup = false)
     {
-        WorldText label = AddLabel(m_root, text, color, size, offset, floating =>
+        WorldText label = AddLabel(m_root, text, color, size, offset, labelObject =>
         {
-            floating.dontSetText = true;
-            floating.m_life = life;
-            floating.m_rise = rise;
+            if (pickup)
+            {
+                labelObject.AddComponent<PickupEffect>(floating =>
+                {
+                    floating.m_life = life;
+                    floating.m_rise = rise;
+                });
+            }
+            else
+            {
+                labelObject.AddComponent<ScoreEffect>(floating =>
+                {
+                    floating.dontSetText = true;
+                    floating.m_life = life;
+                    floating.m_rise = rise;
+                });
+            }
         });
         label.sortingOrder = 10;
         Extend(life + 0.05f);
@@ -118,10 +133,10 @@ internal sealed class EffectParts
     }
 
     /// <summary>
-    /// A label and its shadow under <paramref name="parent"/>; the label carries a <see cref="ScoreEffect"/>
-    /// configured by <paramref name="configure"/>. The shadow is made the first sibling so it is drawn first.
+    /// A label and its shadow under <paramref name="parent"/>; <paramref name="addFloating"/> gives the
+    /// label's object the widget that floats it away. The shadow is made the first sibling so it is drawn first.
     /// </summary>
-    internal static WorldText AddLabel(SceneObject parent, string text, Color color, float size, Vector3 offset, Action<ScoreEffect> configure)
+    internal static WorldText AddLabel(SceneObject parent, string text, Color color, float size, Vector3 offset, Action<SceneObject> addFloating)
     {
         World world = parent.World;
         SceneObject labelObject = world.CreateObject("Label", parent.Transform);
@@ -133,7 +148,7 @@ internal sealed class EffectParts
             t.characterSize = size;
             t.anchor = TextAnchor.MiddleCenter;
         });
-        labelObject.AddComponent(configure);
+        addFloating(labelObject);
 
         SceneObject shadowObject = world.CreateObject("Label shadow", parent.Transform);
         shadowObject.Transform.LocalPosition = offset;

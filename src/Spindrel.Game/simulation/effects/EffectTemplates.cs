@@ -29,7 +29,7 @@ public static class EffectTemplates
     private static readonly Color s_ice = new(0.38f, 0.78f, 1f, 0.95f);
     private static readonly Color s_glass = new(0.55f, 0.85f, 1f, 1f);
     private static readonly Color s_coin = new(1f, 0.82f, 0.18f, 0.95f);
-    private static readonly Color s_touch = new(0.55f, 0.90f, 1f, 0.8f);
+    private static readonly Color s_touch = new(0.30f, 0.70f, 1f, 0.85f);
 
     /// <summary>Where floating words sit relative to the ball they are about: just above it on screen.</summary>
     private static readonly Vector3 s_aboveBall = new(0f, 0.6f, 0.95f);
@@ -75,12 +75,12 @@ public static class EffectTemplates
             .Glow(new Color(1f, 0.55f, 0.15f, 0.6f), 0.2f, 1f, 0.25f)
             .Ring(s_wallPower, 0.2f, 1.3f, 0.4f, weight: RingWeight.Thick)
             .Burst(new Color(1f, 0.65f, 0.2f), 16, new FloatRange(3f, 7f), new FloatRange(0.3f, 0.5f), new FloatRange(0.12f, 0.2f), ProceduralTextures.Spark)
-            .Label("SMASH!", new Color(1f, 0.55f, 0.1f), 0.7f, 1.1f, 1.5f, s_aboveBall)),
+            .Label("SMASH!", new Color(1f, 0.55f, 0.1f), 0.7f, 1.1f, 1.5f, s_aboveBall, pickup: true)),
         VFXManager.EVFXType.BrittlePickup => Make(kind, p => p
             .Glow(s_ice with { A = 0.55f }, 0.2f, 0.9f, 0.25f)
             .Ring(s_ice, 0.2f, 1.2f, 0.4f, weight: RingWeight.Thick)
             .Burst(new Color(0.4f, 0.8f, 1f), 14, new FloatRange(2f, 5f), new FloatRange(0.3f, 0.55f), new FloatRange(0.12f, 0.22f), ProceduralTextures.Spark)
-            .Label("FRAGILE!", new Color(0.45f, 0.80f, 1f), 0.7f, 1.1f, 1.5f, s_aboveBall)),
+            .Label("FRAGILE!", new Color(0.45f, 0.80f, 1f), 0.7f, 1.1f, 1.5f, s_aboveBall, pickup: true)),
         VFXManager.EVFXType.BrittleImpact => Make(kind, p => p
             .Glow(s_ice with { A = 0.6f }, 0.3f, 1.2f, 0.12f)
             .Ring(s_ice, 0.3f, 1.5f, 0.35f)
@@ -112,13 +112,13 @@ public static class EffectTemplates
     public static Prefab Power() => new("Power number", root =>
     {
         root.AddComponent<RemoveWhenEmpty>();
-        AddLabel(root, "0", AimTemplates.AimColor with { A = 1f }, 0.6f, new Vector3(0f, 0f, 0.6f), floating =>
+        AddLabel(root, "0", AimTemplates.AimColor with { A = 1f }, 0.6f, new Vector3(0f, 0f, 0.6f), label => label.AddComponent<ScoreEffect>(floating =>
         {
             floating.Enabled = false;
             floating.dontSetText = true;
             floating.m_life = 0.6f;
             floating.m_rise = 1f;
-        });
+        }));
     });
 
     /// <summary>The touch effect: a trail of small sparkles on the board under the pointer while it moves.</summary>
@@ -128,7 +128,7 @@ public static class EffectTemplates
         SceneObject sparkles = root.World.CreateObject("Sparkles", root.Transform);
         sparkles.AddComponent<ParticleEmitter>(e =>
         {
-            e.material = new Material("Touch sparkles", Color.White) { mainTexture = ProceduralTextures.Dot, blend = BlendMode.Additive, unlit = true };
+            e.material = new Material("Touch sparkles", Color.White) { mainTexture = ProceduralTextures.Dot, blend = BlendMode.Transparent, unlit = true };
             e.playOnAwake = false;
             e.looping = false;
             e.duration = 0.12f;
