@@ -31,8 +31,9 @@ public class LevelShotBenchmarks
     public void Cleanup() => m_session.Dispose();
 }
 
-/// <summary>Building one level from its file into a scene (parse and build).</summary>
+/// <summary>Building one level from its file into a scene (parse and build, the previous scene torn down).</summary>
 [MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 30, invocationCount: 20)]
 public class LevelBuildBenchmarks
 {
     private static readonly LevelCatalog s_catalog = new(LevelCatalog.DefaultFolder);
