@@ -1,0 +1,52 @@
+using Korvane.Managers;
+using Spindrel.Engine.Hosting;
+using Spindrel.Engine.Logging;
+using Spindrel.Game.Levels;
+
+namespace Spindrel.Tests.Levels;
+
+public class LevelCatalogTests : IDisposable
+{
+    private readonly string m_folder = Directory.CreateTempSubdirectory("spindrel-levels-").FullName;
+
+    public void Dispose() => Directory.Delete(m_folder, recursive: true);
+
+    [Fact]
+    public void A_bad_level_is_logged_with_its_place_and_the_game_goes_on()
+    {
+        File.Copy(Path.Combine(LevelCatalog.DefaultFolder, "level01.json"), Path.Combine(m_folder, "a.json"));
+        File.WriteAllText(Path.Combine(m_folder, "b.json"), "{ \"format\": \"spindrel-level\", \"version\": 1, \"grid\": [\"F?\"], \"balls\": [{\"cue\": true}] }");
+        var host = new HeadlessHost();
+        var log = new RecordingLogSink();
+        host.World.Services.Log.AddSink(log);
+        try
+        {
+            GameSetup.CreateRunObjects(host.World, null);
+            string? shown = null;
+            GameSetup.UseLevels(host.World, new LevelCatalog(m_folder), (_, e) => shown = e.Place);
+
+            host.World.Scenes.LoadScene(2);
+            host.RunFrames(3);
+
+            Assert.Equal("grid row 1, column 2", shown);
+            Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("b.json: grid row 1, column 2: unknown tile '?'"));
+            Assert.False(BallManager.s_InstanceExists);
+
+            host.World.Scenes.LoadScene(1);
+            host.RunFrames(3);
+            Assert.True(BallManager.s_InstanceExists);
+            Assert.Equal(GameFlowManager.State.LevelIntro, GameFlowManager.s_Instance!.CurrentState);
+        }
+        finally
+        {
+            host.World.Shutdown();
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 11, 2)]
+    [InlineData(10, 11, 1)]
+    [InlineData(3, 4, 1)]
+    public void The_next_level_wraps_to_the_first_after_the_last(int current, int sceneCount, int next)
+        => Assert.Equal(next, LevelRunner.NextLevel(current, sceneCount));
+}
