@@ -142,7 +142,6 @@ public sealed class TouchInput : IFrameSystem
     void IFrameSystem.Step(float deltaTime)
     {
         UiSystem ui = m_world.Interface;
-        ui.Refresh();
         RecycleLifted();
         UpdateKeys();
 
@@ -153,6 +152,14 @@ public sealed class TouchInput : IFrameSystem
         MouseScrollDelta = snap.MouseScroll;
         snap.MouseScroll = 0f;
         bool useTouches = snap.TouchCount > 0;
+
+        // The interface is laid out for hit tests only when some pointer is down or being tracked;
+        // an idle frame skips the walk over every canvas.
+        if (useTouches || snap.MouseDown || m_fingers.Count > 0)
+        {
+            ui.Refresh();
+        }
+
         for (int i = 0; i < m_fingers.Count; i++)
         {
             Finger f = m_fingers[i];

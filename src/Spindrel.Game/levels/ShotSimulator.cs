@@ -79,6 +79,7 @@ public sealed class ShotSession : IDisposable
     private readonly HeadlessHost m_host;
     private readonly int m_seed;
     private readonly LevelRunner m_runner;
+    private readonly ScriptedShot m_hand;
 
     public ShotSession(LevelCatalog catalog, int level, int seed = 0)
     {
@@ -95,6 +96,11 @@ public sealed class ShotSession : IDisposable
         m_host.World.Scenes.LoadScene(level);
         m_runner = m_host.World.Scenes.ActiveScene.Roots.Select(r => r.GetComponent<LevelRunner>()).First(r => r is not null)!;
         Manager = BallManager.s_Instance!;
+
+        // The hand is there from the level's start, as in the window, so the press lands on the same
+        // frame; the board grows in here, and the shot's aim is given to the hand before it presses.
+        m_hand = m_runner.SceneObject.AddComponent<ScriptedShot>(h => h.runner = m_runner);
+        m_host.RunUntil(() => m_runner.InPlay, MAX_FRAMES);
     }
 
     public int Level { get; }
@@ -104,13 +110,9 @@ public sealed class ShotSession : IDisposable
     /// <summary>Fires the shot and runs until it is judged (or <see cref="MAX_FRAMES"/> pass).</summary>
     public ShotResult Shoot(float angle, float power)
     {
-        ScriptedShot hand = m_runner.SceneObject.AddComponent<ScriptedShot>(h =>
-        {
-            h.angle = angle;
-            h.power = power;
-            h.runner = m_runner;
-        });
-        m_host.RunUntil(() => m_runner.Outcome is not null || (hand.Released && !Manager.shotsFired), MAX_FRAMES);
+        m_hand.angle = angle;
+        m_hand.power = power;
+        m_host.RunUntil(() => m_runner.Outcome is not null || (m_hand.Released && !Manager.shotsFired), MAX_FRAMES);
         bool cancelled = !Manager.shotsFired;
 
         int coins = PlayerDataManager.s_InstanceExists ? PlayerDataManager.s_Instance!.coinsCollectedThisLevel : 0;
