@@ -29,32 +29,12 @@ Func<ParseResult, int> play = result =>
         return 2;
     }
 
-    ApplyDataDirectory(result.GetValue(dataDir));
-    if (result.GetValue(level) is int chosen && LevelPlay.Problem(chosen) is string problem)
+    if (CommonOptions(result, width, height) is not DesktopOptions common)
     {
-        Console.Error.WriteLine("spindrel: " + problem);
         return 2;
     }
 
-    if (result.GetValue(shot) is string shotText && LevelPlay.ParseShot(shotText) is null)
-    {
-        Console.Error.WriteLine("spindrel: --shot takes DEG,POWER with power from 0 to 1, like 20,0.35");
-        return 2;
-    }
-
-    var options = new DesktopOptions
-    {
-        Seed = result.GetValue(seed),
-        NoAudio = result.GetValue(noAudio),
-        Width = width,
-        Height = height,
-        Level = result.GetValue(level),
-        Shot = LevelPlay.ParseShot(result.GetValue(shot)),
-        DataDirectory = result.GetValue(dataDir)?.FullName,
-        MeasureFrames = result.GetValue(measure),
-        Verbose = result.GetValue(verbose),
-    };
-    return new DesktopHost(options).Run();
+    return new DesktopHost(common with { MeasureFrames = result.GetValue(measure) }).Run();
 };
 root.SetAction(play);
 var playCommand = new Command("play", "Play the game (the default); with --level N, start on level N");
@@ -79,36 +59,47 @@ screenshot.SetAction(result =>
         return 2;
     }
 
-    ApplyDataDirectory(result.GetValue(dataDir));
-    if (result.GetValue(level) is int chosen && LevelPlay.Problem(chosen) is string problem)
+    if (CommonOptions(result, width, height) is not DesktopOptions common)
     {
-        Console.Error.WriteLine("spindrel: " + problem);
         return 2;
     }
 
-    if (result.GetValue(shot) is string shotText && LevelPlay.ParseShot(shotText) is null)
-    {
-        Console.Error.WriteLine("spindrel: --shot takes DEG,POWER with power from 0 to 1, like 20,0.35");
-        return 2;
-    }
-
-    var options = new DesktopOptions
-    {
-        Seed = result.GetValue(seed),
-        NoAudio = result.GetValue(noAudio),
-        Width = width,
-        Height = height,
-        Verbose = result.GetValue(verbose),
-        Level = result.GetValue(level),
-        Shot = LevelPlay.ParseShot(result.GetValue(shot)),
-        Scene = result.GetValue(scene)!,
-    };
-    return new DesktopHost(options).Screenshot(result.GetValue(output)!.FullName, result.GetValue(frames));
+    return new DesktopHost(common with { Scene = result.GetValue(scene)! }).Screenshot(result.GetValue(output)!.FullName, result.GetValue(frames));
 });
 root.Subcommands.Add(screenshot);
 root.Subcommands.Add(SimulateCommand.Create(seed));
 
 return root.Parse(args).Invoke();
+
+// The options every window command shares; null (after one clear line) when one of them is unusable.
+DesktopOptions? CommonOptions(ParseResult result, int width, int height)
+{
+    ApplyDataDirectory(result.GetValue(dataDir));
+    if (result.GetValue(level) is int chosen && LevelPlay.Problem(chosen) is string problem)
+    {
+        Console.Error.WriteLine("spindrel: " + problem);
+        return null;
+    }
+
+    string? shotText = result.GetValue(shot);
+    if (shotText is not null && LevelPlay.ParseShot(shotText) is null)
+    {
+        Console.Error.WriteLine("spindrel: --shot takes DEG,POWER with power from 0 to 1, like 20,0.35");
+        return null;
+    }
+
+    return new DesktopOptions
+    {
+        Seed = result.GetValue(seed),
+        NoAudio = result.GetValue(noAudio),
+        Width = width,
+        Height = height,
+        Level = result.GetValue(level),
+        Shot = LevelPlay.ParseShot(shotText),
+        DataDirectory = result.GetValue(dataDir)?.FullName,
+        Verbose = result.GetValue(verbose),
+    };
+}
 
 static bool TryParseSize(string text, out int width, out int height)
 {

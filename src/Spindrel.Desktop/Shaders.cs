@@ -58,9 +58,9 @@ internal static class Shaders
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 v = normalize(viewPosition - fragPosition);
             vec3 h = normalize(l + v);
-            float spec = pow(max(dot(n, h), 0.0), 40.0) * specular;
+            float shine = pow(max(dot(n, h), 0.0), 40.0) * specular;
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
-            vec3 lit = base.rgb * (ambient + lightColor * diffuse) + lightColor * spec + vec3(rim);
+            vec3 lit = base.rgb * (ambient + lightColor * diffuse) + lightColor * shine + vec3(rim);
             finalColor = vec4(lit + emission.rgb, base.a);
         }
         """;

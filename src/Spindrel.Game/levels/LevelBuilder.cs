@@ -125,10 +125,10 @@ public static class LevelBuilder
             m.linkedBallMaterial = BoardPalette.LinkedBall;
             m.strutPrefab = StrutTemplate;
         });
-        foreach (BallSpec spec in level.Balls)
+        foreach (BallSpec entry in level.Balls)
         {
-            SceneObject ball = BuildBall(world, managerObject, spec, level.AirFriction);
-            if (spec.Cue)
+            SceneObject ball = BuildBall(world, managerObject, entry, level.AirFriction);
+            if (entry.Cue)
             {
                 aimLine.cueBall = ball;
             }
@@ -198,20 +198,20 @@ public static class LevelBuilder
         }
     }
 
-    private static void BuildWall(World world, SceneObject board, WallSpec spec)
+    private static void BuildWall(World world, SceneObject board, WallSpec entry)
     {
-        SceneObject wall = world.CreateObject("Wall " + spec.Tag, board.Transform);
-        wall.Tag = spec.Tag.Length == 0 ? SceneObject.UNTAGGED : spec.Tag;
+        SceneObject wall = world.CreateObject("Wall " + entry.Tag, board.Transform);
+        wall.Tag = entry.Tag.Length == 0 ? SceneObject.UNTAGGED : entry.Tag;
         wall.Layer = BOARD_LAYER;
-        wall.Transform.LocalPosition = new Vector3(spec.X, spec.Height * 0.5f, spec.Z);
-        wall.Transform.LocalScale = new Vector3(spec.Width, spec.Height, spec.Depth);
+        wall.Transform.LocalPosition = new Vector3(entry.X, entry.Height * 0.5f, entry.Z);
+        wall.Transform.LocalScale = new Vector3(entry.Width, entry.Height, entry.Depth);
         wall.AddComponent<BoxCollider>();
         wall.AddComponent<MeshRenderer>(r =>
         {
             r.mesh = ProceduralMeshes.Cube;
-            r.material = BoardPalette.Wall(spec.Tag);
+            r.material = BoardPalette.Wall(entry.Tag);
         });
-        if (spec.Breakable)
+        if (entry.Breakable)
         {
             wall.AddComponent<Wall>();
         }
@@ -219,12 +219,12 @@ public static class LevelBuilder
         wall.AddComponent<ImYourDaddy>();
     }
 
-    private static void BuildPickup(World world, SceneObject board, PickupSpec spec)
+    private static void BuildPickup(World world, SceneObject board, PickupSpec entry)
     {
-        var type = Enum.Parse<Pickup.EPickupType>(spec.Type);
-        SceneObject pickup = world.CreateObject("Pickup " + spec.Type, board.Transform);
+        var type = Enum.Parse<Pickup.EPickupType>(entry.Type);
+        SceneObject pickup = world.CreateObject("Pickup " + entry.Type, board.Transform);
         pickup.Layer = BOARD_LAYER;
-        pickup.Transform.LocalPosition = new Vector3(spec.X, 0.35f, spec.Z);
+        pickup.Transform.LocalPosition = new Vector3(entry.X, 0.35f, entry.Z);
         pickup.AddComponent<BoxCollider>(c =>
         {
             c.size = new Vector3(0.6f, 0.7f, 0.6f);
@@ -236,7 +236,7 @@ public static class LevelBuilder
         MeshRenderer bodyRenderer = body.AddComponent<MeshRenderer>(r =>
         {
             r.mesh = type == Pickup.EPickupType.Coin ? ProceduralMeshes.UnitCylinder : ProceduralMeshes.Cube;
-            r.material = BoardPalette.Pickup(spec.Type);
+            r.material = BoardPalette.Pickup(entry.Type);
         });
         SceneObject halo = world.CreateObject("Halo", pickup.Transform);
         halo.Transform.LocalPosition = new Vector3(0f, -0.33f, 0f);
@@ -256,22 +256,22 @@ public static class LevelBuilder
         pickup.AddComponent<ImYourDaddy>();
     }
 
-    private static void BuildAttractor(World world, SceneObject board, AttractorSpec spec)
+    private static void BuildAttractor(World world, SceneObject board, AttractorSpec entry)
     {
         SceneObject field = world.CreateObject("Attractor", board.Transform);
         field.Tag = "Attract";
         field.Layer = BOARD_LAYER;
-        field.Transform.LocalPosition = new Vector3(spec.X, 0.3f, spec.Z);
+        field.Transform.LocalPosition = new Vector3(entry.X, 0.3f, entry.Z);
         field.AddComponent<SphereCollider>(c =>
         {
-            c.radius = spec.Radius;
+            c.radius = entry.Radius;
             c.IsTrigger = true;
         });
         field.AddComponent<ImYourDaddy>();
-        field.AddComponent<Attractor>(a => a.attractSpeed = spec.Speed);
+        field.AddComponent<Attractor>(a => a.attractSpeed = entry.Speed);
         SceneObject ring = world.CreateObject("Field", field.Transform);
         ring.Transform.LocalPosition = new Vector3(0f, -0.28f, 0f);
-        ring.Transform.LocalScale = new Vector3(spec.Radius * 2f);
+        ring.Transform.LocalScale = new Vector3(entry.Radius * 2f);
         ring.AddComponent<MeshRenderer>(r =>
         {
             r.mesh = ProceduralMeshes.UnitRing;
@@ -329,54 +329,54 @@ public static class LevelBuilder
         kill.AddComponent<BoxCollider>(c => c.size = new Vector3(columns + 20f, 1f, rows + 20f));
     }
 
-    private static SceneObject BuildBall(World world, SceneObject manager, BallSpec spec, float airFriction)
+    private static SceneObject BuildBall(World world, SceneObject manager, BallSpec entry, float airFriction)
     {
-        SceneObject ball = world.CreateObject(spec.Cue ? "Cue ball" : "Ball", manager.Transform);
+        SceneObject ball = world.CreateObject(entry.Cue ? "Cue ball" : "Ball", manager.Transform);
         ball.Layer = BALL_LAYER;
-        ball.Transform.LocalPosition = new Vector3(spec.X, spec.Radius, spec.Z);
-        ball.AddComponent<SphereCollider>(c => c.radius = spec.Radius);
+        ball.Transform.LocalPosition = new Vector3(entry.X, entry.Radius, entry.Z);
+        ball.AddComponent<SphereCollider>(c => c.radius = entry.Radius);
         ball.AddComponent<Rigidbody>();
         ball.AddComponent<AudioSource>();
 
         SceneObject outer = world.CreateObject("Outer", ball.Transform);
-        outer.Transform.LocalScale = new Vector3(spec.Radius * 2f);
+        outer.Transform.LocalScale = new Vector3(entry.Radius * 2f);
         outer.AddComponent<MeshRenderer>(r =>
         {
             r.mesh = ProceduralMeshes.UnitSphere;
-            r.material = BoardPalette.Ball(spec.Colour);
+            r.material = BoardPalette.Ball(entry.Colour);
         });
-        if (spec.Cue || spec.Colour == 0)
+        if (entry.Cue || entry.Colour == 0)
         {
             // The theme colours the cue ball and the plain balls; coloured balls keep their link colour.
-            outer.AddComponent<MaterialSwapper>(m => m.objectType = spec.Cue ? MaterialSwapper.ObjectType.PlayerBall : MaterialSwapper.ObjectType.Ball);
+            outer.AddComponent<MaterialSwapper>(m => m.objectType = entry.Cue ? MaterialSwapper.ObjectType.PlayerBall : MaterialSwapper.ObjectType.Ball);
         }
 
         SceneObject shadow = world.CreateObject("Shadow", ball.Transform);
-        shadow.Transform.LocalPosition = new Vector3(0.08f, -spec.Radius + 0.01f, -0.08f);
-        shadow.Transform.LocalScale = new Vector3(spec.Radius * 3f);
+        shadow.Transform.LocalPosition = new Vector3(0.08f, -entry.Radius + 0.01f, -0.08f);
+        shadow.Transform.LocalScale = new Vector3(entry.Radius * 3f);
         shadow.AddComponent<MeshRenderer>(r =>
         {
             r.mesh = ProceduralMeshes.UnitQuad;
             r.material = BoardPalette.Shadow;
         });
-        shadow.AddComponent<MaterialSwapper>(m => m.objectType = spec.Cue ? MaterialSwapper.ObjectType.PlayerBallShadow : MaterialSwapper.ObjectType.BallShadow);
+        shadow.AddComponent<MaterialSwapper>(m => m.objectType = entry.Cue ? MaterialSwapper.ObjectType.PlayerBallShadow : MaterialSwapper.ObjectType.BallShadow);
 
         SceneObject trail = world.CreateObject("Trail", ball.Transform);
         trail.AddComponent<TrailRenderer>(t =>
         {
             t.material = BoardPalette.Trail;
-            t.widthMultiplier = spec.Radius * 1.4f;
+            t.widthMultiplier = entry.Radius * 1.4f;
             t.time = 0.35f;
-            t.startColor = BoardPalette.Ball(spec.Colour).color.WithAlpha(0.6f);
-            t.endColor = BoardPalette.Ball(spec.Colour).color.WithAlpha(0f);
+            t.startColor = BoardPalette.Ball(entry.Colour).color.WithAlpha(0.6f);
+            t.endColor = BoardPalette.Ball(entry.Colour).color.WithAlpha(0f);
         });
 
         SceneObject? marker = null;
-        if (spec.Sticky)
+        if (entry.Sticky)
         {
             marker = world.CreateObject("Sticky marker", ball.Transform);
-            marker.Transform.LocalPosition = new Vector3(0f, -spec.Radius + 0.02f, 0f);
-            marker.Transform.LocalScale = new Vector3(spec.Radius * spec.Inflate * 2.2f);
+            marker.Transform.LocalPosition = new Vector3(0f, -entry.Radius + 0.02f, 0f);
+            marker.Transform.LocalScale = new Vector3(entry.Radius * entry.Inflate * 2.2f);
             marker.AddComponent<MeshRenderer>(r =>
             {
                 r.mesh = ProceduralMeshes.UnitRing;
@@ -388,9 +388,9 @@ public static class LevelBuilder
         ball.AddComponent<Ball>(b =>
         {
             b.collisionLayerMask = LayerMask.FromLayers(BOARD_LAYER);
-            b.colour = spec.Colour;
-            b.inflateBall = spec.Inflate;
-            b.airTime = spec.AirTime;
+            b.colour = entry.Colour;
+            b.inflateBall = entry.Inflate;
+            b.airTime = entry.AirTime;
             b.airFriction = airFriction;
             b.outerObject = outer;
             b.shadowObject = shadow;
