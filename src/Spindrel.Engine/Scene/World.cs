@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Spindrel.Engine.Audio;
 using Spindrel.Engine.Input;
 using Spindrel.Engine.Mathematics;
@@ -608,6 +609,9 @@ public sealed class World
         queue.Clear();
     }
 
+    // Hot per-frame and per-step paths are compiled optimized at once (AggressiveOptimization): a short
+    // headless run, such as one simulated shot, would otherwise spend it in unoptimized first-tier code.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Dispatch(List<Component> list, Hooks hook)
     {
         int count = list.Count; // components created during the pass run from the next pass on
