@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
@@ -106,11 +107,14 @@ public sealed class PhysicsWorld
         return Cast(start, 0f, delta, delta.Length(), mask, out hit, hitTriggers: false);
     }
 
+    // Hot per-frame and per-step paths are compiled optimized at once (AggressiveOptimization): a short
+    // headless run, such as one simulated shot, would otherwise spend it in unoptimized first-tier code.
     /// <summary>
     /// Stores in <paramref name="results"/> the solid colliders in <paramref name="mask"/> that overlap
     /// or touch the sphere, in registration order, and returns how many were stored (at most the
     /// array's length). Triggers are ignored.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int OverlapSphere(Vector3 center, float radius, Collider[] results, LayerMask mask)
     {
         if (results.Length == 0 || !(radius >= 0) || !float.IsFinite(center.X + center.Y + center.Z))
@@ -153,6 +157,7 @@ public sealed class PhysicsWorld
     /// A collider that is disabled, deactivated or destroyed while in a pair ends it: the other side
     /// gets OnTriggerExit at the next step, and no Stay follows.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Step(float dt)
     {
         for (int i = 0; i < m_colliders.Count; i++)
@@ -305,6 +310,7 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Brings Jitter and the query shapes up to date with what moved or changed since the last flush.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Flush()
     {
         if (m_dirtyColliders.Count == 0)
@@ -389,6 +395,7 @@ public sealed class PhysicsWorld
         return NarrowPhase.Overlap(a.Shape!, b.Shape!, orientationA, orientationB, positionA, positionB);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Cast(Vector3 origin, float radius, Vector3 direction, float maxDistance, LayerMask mask, out RaycastHit hit, bool hitTriggers)
     {
         hit = default;
@@ -464,6 +471,7 @@ public sealed class PhysicsWorld
     /// those on rigid bodies (few, and moved every step) from their own list, whose boxes are always
     /// current while the tree's copy of a moving body may lag until the next simulated step.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void QueryCandidates(Bounds bounds)
     {
         m_candidateCount = 0;
@@ -639,6 +647,7 @@ public sealed class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void UpdateTriggers()
     {
         for (int i = 0; i < m_colliders.Count; i++)

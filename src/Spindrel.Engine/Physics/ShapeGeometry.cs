@@ -37,7 +37,10 @@ internal struct ShapeGeometry
 /// </summary>
 internal static class ShapeMath
 {
+    // Hot per-frame and per-step paths are compiled optimized at once (AggressiveOptimization): a short
+    // headless run, such as one simulated shot, would otherwise spend it in unoptimized first-tier code.
     /// <summary>Signed distance from a point to the shape's surface (negative inside).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static double Distance(in ShapeGeometry shape, Double3 point)
     {
         switch (shape.Kind)
@@ -57,6 +60,7 @@ internal static class ShapeMath
     /// <paramref name="maxDistance"/>. A shape the sphere already overlaps or touches (closer than
     /// <paramref name="skin"/>) is no hit, and neither is a contact the motion only grazes.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Sweep(in ShapeGeometry shape, Double3 origin, Double3 direction, double radius, double maxDistance, double skin, out double distance, out Double3 normal)
     {
         distance = 0;
@@ -118,6 +122,7 @@ internal static class ShapeMath
     }
 
     /// <summary>Entry of a ray that starts outside a sphere; false when it misses or only grazes it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool RaySphere(Double3 origin, Double3 direction, Double3 center, double radius, out double distance, out Double3 normal)
     {
         distance = 0;
@@ -146,6 +151,7 @@ internal static class ShapeMath
     /// ray missing the cylinder misses the capsule, and an entry into the cylinder between the end
     /// circles is the capsule's entry; otherwise the end sphere on that side decides.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool RayCapsule(Double3 origin, Double3 direction, Double3 a, Double3 b, double radius, out double distance, out Double3 normal)
     {
         distance = 0;
@@ -208,6 +214,7 @@ internal static class ShapeMath
     /// ray is first clipped against the box grown into an axis-aligned box; where it enters outside two
     /// or three of the box's slabs it is in an edge or corner region and the edge capsules there decide.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool RayRoundedBox(Double3 half, Double3 origin, Double3 direction, double radius, double maxDistance, out double distance, out Double3 normal)
     {
         distance = 0;
@@ -285,6 +292,7 @@ internal static class ShapeMath
     }
 
     /// <summary>The box edge running along <paramref name="along"/> on the side of <paramref name="entry"/>, as a capsule.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool RayEdge(Double3 origin, Double3 direction, Double3 entry, Double3 half, int along, double radius, out double distance, out Double3 normal)
     {
         var corner = new Double3(

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Spindrel.Engine.Mathematics;
 
 namespace Spindrel.Engine.Rendering;
@@ -142,7 +143,10 @@ public sealed class ParticleEmitter : Renderer
         }
     }
 
+    // Hot per-frame and per-step paths are compiled optimized at once (AggressiveOptimization): a short
+    // headless run, such as one simulated shot, would otherwise spend it in unoptimized first-tier code.
     /// <summary>Advances the simulation; called once per frame by the engine.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Simulate(float dt)
     {
         if (IsPlaying)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Spindrel.Engine.Audio;
 using Spindrel.Engine.Input;
 using Spindrel.Engine.Mathematics;
@@ -46,6 +47,9 @@ public sealed class World
     private int m_tickAccumulator;
     private int m_deferActivation;
     private bool m_inFrame;
+
+    // Set when anything is marked dead, so frames without deaths skip sweeping the hook lists.
+    private bool m_deathsPending;
 
     public World(int seed = 0)
     {
@@ -180,6 +184,7 @@ public sealed class World
         }
 
         component.IsAlive = false;
+        m_deathsPending = true;
         m_componentDestroyQueue.Add(component);
         if (!m_inFrame && m_deferActivation == 0)
         {
@@ -394,9 +399,13 @@ public sealed class World
 
         m_destroyQueue.Clear();
 
-        m_fixedStep.RemoveAll(s_isDead);
-        m_frame.RemoveAll(s_isDead);
-        m_lateFrame.RemoveAll(s_isDead);
+        if (m_deathsPending)
+        {
+            m_deathsPending = false;
+            m_fixedStep.RemoveAll(s_isDead);
+            m_frame.RemoveAll(s_isDead);
+            m_lateFrame.RemoveAll(s_isDead);
+        }
     }
 
     private static Hooks HooksOf(Type type)
@@ -435,8 +444,9 @@ public sealed class World
         return info is not null && info.GetBaseDefinition().DeclaringType == typeof(Component) && info.DeclaringType != typeof(Component);
     }
 
-    private static void MarkDead(SceneObject sceneObject)
+    private void MarkDead(SceneObject sceneObject)
     {
+        m_deathsPending = true;
         sceneObject.IsAlive = false;
         var components = sceneObject.Components;
         for (int i = 0; i < components.Count; i++)
@@ -608,6 +618,9 @@ public sealed class World
         queue.Clear();
     }
 
+    // Hot per-frame and per-step paths are compiled optimized at once (AggressiveOptimization): a short
+    // headless run, such as one simulated shot, would otherwise spend it in unoptimized first-tier code.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Dispatch(List<Component> list, Hooks hook)
     {
         int count = list.Count; // components created during the pass run from the next pass on

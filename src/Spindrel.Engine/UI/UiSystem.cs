@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Spindrel.Engine.Scene;
 
 namespace Spindrel.Engine.UI;
@@ -62,7 +63,10 @@ public sealed class UiSystem
     /// <summary>Visible graphics in draw order, from the last <see cref="Refresh"/>.</summary>
     public IReadOnlyList<UiEntry> Entries => m_entries;
 
+    // Hot per-frame and per-step paths are compiled optimized at once (AggressiveOptimization): a short
+    // headless run, such as one simulated shot, would otherwise spend it in unoptimized first-tier code.
     /// <summary>Sizes canvases, runs layout and lists the visible graphics.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Refresh()
     {
         m_entries.Clear();
