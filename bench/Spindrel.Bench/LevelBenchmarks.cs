@@ -5,9 +5,13 @@ using Spindrel.Game.Levels;
 
 namespace Spindrel.Bench;
 
-/// <summary>One whole shot simulated to rest on each shipped level (the level is built beforehand).</summary>
+/// <summary>
+/// One whole shot simulated to rest on each shipped level, the level built and grown in beforehand.
+/// Each shot needs a fresh level, so every iteration is one shot; the long warm-up lets the runtime
+/// finish optimizing the code, as it has in a tool that plays many shots.
+/// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 30, invocationCount: 1)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 150, iterationCount: 60, invocationCount: 1)]
 public class LevelShotBenchmarks
 {
     private static readonly LevelCatalog s_catalog = new(LevelCatalog.DefaultFolder);
