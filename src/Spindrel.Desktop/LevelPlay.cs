@@ -40,10 +40,16 @@ internal static class LevelPlay
             : null;
     }
 
-    public static void Start(World world, int level, (float Angle, float Power)? shot)
+    /// <summary>
+    /// Loads <paramref name="level"/>. With <paramref name="persist"/> the player's record is the real one in
+    /// the data folder; without (pictures, tools), play keeps its record in memory and saves nothing.
+    /// </summary>
+    public static void Start(World world, int level, (float Angle, float Power)? shot, bool persist)
     {
         var settings = PlatformSettings.Resolve(Environment.GetCommandLineArgs(), Environment.GetEnvironmentVariable, world.Services.Log);
-        PlatformServices.Register(world, PlatformServices.CreateLocal(settings, world.Services.Log));
+        PlatformServices.Register(world, persist
+            ? PlatformServices.CreateLocal(settings, world.Services.Log)
+            : PlatformServices.CreateInMemory(world.Services.Log));
         GameSetup.CreateRunObjects(world, world.Audio.Mixer);
         GameSetup.UseLevels(world, new LevelCatalog(LevelCatalog.DefaultFolder), ShowBadLevel);
         world.Scenes.LoadScene(level);

@@ -36,7 +36,9 @@ public static class BoardPalette
 
     public static Material Ball(int colour) => Shared(s_balls, colour, () => new Material("Ball " + colour, BallColours[Math.Abs(colour) % BallColours.Length]));
 
-    public static Material LinkedBall { get; } = new("Linked ball", Color.FromBytes(120, 255, 190)) { emission = Color.FromBytes(30, 90, 60) };
+    public static Material LinkedBall { get; } = new("Linked ball", Color.FromBytes(90, 255, 180)) { unlit = true };
+
+    public static Material BallRing { get; } = new("Ball ring", Color.FromBytes(255, 255, 255, 60)) { unlit = true };
 
     public static Material Strut { get; } = new("Strut", Color.FromBytes(250, 250, 255)) { emission = Color.FromBytes(60, 60, 70) };
 

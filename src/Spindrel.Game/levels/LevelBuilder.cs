@@ -335,6 +335,13 @@ public static class LevelBuilder
         ball.Layer = BALL_LAYER;
         ball.Transform.LocalPosition = new Vector3(entry.X, entry.Radius, entry.Z);
         ball.AddComponent<SphereCollider>(c => c.radius = entry.Radius);
+
+        // The ring round the ball is the renderer on the ball's own object: it takes the linked look.
+        ball.AddComponent<MeshRenderer>(r =>
+        {
+            r.mesh = ProceduralMeshes.Ring("Ball ring", entry.Radius * 1.18f, entry.Radius * 1.42f, 40);
+            r.material = BoardPalette.BallRing;
+        });
         ball.AddComponent<Rigidbody>();
         ball.AddComponent<AudioSource>();
 
