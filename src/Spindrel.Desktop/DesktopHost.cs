@@ -69,7 +69,7 @@ internal sealed class DesktopHost
                 }
 
                 Letterbox box = Fit();
-                InputFeeder.Feed(m_world.Input.Snapshot, box);
+                InputFeeder.Feed(m_world.Input.Snapshot, box, pointer: m_options.Shot is null);
                 if (loop.Tick() > 0 && m_world.Input.WasActionPressed("ToggleFullscreen"))
                 {
                     Raylib.ToggleBorderlessWindowed();

@@ -15,8 +15,22 @@ internal static class InputFeeder
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] s_keys = BuildKeyTable();
 
-    public static void Feed(InputSnapshot snapshot, Letterbox box)
+    /// <summary>
+    /// Copies raylib's input into the snapshot. Without <paramref name="pointer"/> the mouse and touch
+    /// points are left to whoever scripts them (a scripted shot); keys are always read.
+    /// </summary>
+    public static void Feed(InputSnapshot snapshot, Letterbox box, bool pointer = true)
     {
+        foreach ((Key key, KeyboardKey raylibKey) in s_keys)
+        {
+            snapshot.SetKey(key, Raylib.IsKeyDown(raylibKey));
+        }
+
+        if (!pointer)
+        {
+            return;
+        }
+
         Vector2 mouse = Raylib.GetMousePosition();
         snapshot.MousePosition = box.WindowToScreen(mouse);
         snapshot.MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
@@ -26,11 +40,6 @@ internal static class InputFeeder
         for (int i = 0; i < touches; i++)
         {
             snapshot.AddTouch(Raylib.GetTouchPointId(i), box.WindowToScreen(Raylib.GetTouchPosition(i)));
-        }
-
-        foreach ((Key key, KeyboardKey raylibKey) in s_keys)
-        {
-            snapshot.SetKey(key, Raylib.IsKeyDown(raylibKey));
         }
     }
 

@@ -101,6 +101,9 @@ public sealed class LevelRunner : Component
             SetState(GameFlowManager.State.LevelFailed);
         }
 
+        World.Services.Log.Info(outcome.Complete
+            ? $"Level {World.Scenes.ActiveSceneBuildIndex} complete, rating {outcome.TrueRating} ({outcome.RelativeRating} against the level's best), after {StepsToRest} steps"
+            : $"Level {World.Scenes.ActiveSceneBuildIndex} failed: {outcome.Failure}, after {StepsToRest} steps");
         Judged?.Invoke(outcome);
     }
 
