@@ -80,7 +80,15 @@ public sealed class DesktopProgramTests : IDisposable
             start.ArgumentList.Add(a);
         }
 
-        return Run(start);
+        // xvfb-run -a can lose the race for a display number to another X server starting at the same
+        // moment; that is the machine's failure, not the program's, so it is tried once more.
+        (int exit, string output) = Run(start);
+        if (exit != 0 && output.Contains("xvfb-run: error", StringComparison.Ordinal))
+        {
+            (exit, output) = Run(start);
+        }
+
+        return (exit, output);
     }
 
     private static (int Exit, string Output) Run(ProcessStartInfo start)
