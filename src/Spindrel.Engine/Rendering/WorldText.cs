@@ -1,4 +1,5 @@
 using Spindrel.Engine.Mathematics;
+using Spindrel.Engine.Text;
 using Spindrel.Engine.UI;
 
 namespace Spindrel.Engine.Rendering;
@@ -9,9 +10,7 @@ namespace Spindrel.Engine.Rendering;
 /// </summary>
 public sealed class WorldText : Renderer
 {
-    private char[] m_chars = new char[16];
-    private int m_length;
-    private string? m_string = string.Empty;
+    private readonly TextBuffer m_text = new();
 
     public Color color = Color.White;
 
@@ -23,38 +22,14 @@ public sealed class WorldText : Renderer
 
     public string Text
     {
-        get => m_string ??= new string(m_chars, 0, m_length);
-        set
-        {
-            SetChars(value ?? string.Empty);
-            m_string = value ?? string.Empty;
-        }
+        get => m_text.Text;
+        set => m_text.Text = value;
     }
 
-    public ReadOnlySpan<char> Chars => new(m_chars, 0, m_length);
+    public ReadOnlySpan<char> Chars => m_text.Chars;
 
     /// <summary>Shows a whole number in decimal, without allocating.</summary>
-    public void SetNumber(long value)
-    {
-        Span<char> digits = stackalloc char[24];
-        value.TryFormat(digits, out int written, default, System.Globalization.CultureInfo.InvariantCulture);
-        SetChars(digits[..written]);
-    }
+    public void SetNumber(long value) => m_text.SetNumber(value);
 
-    public void SetChars(ReadOnlySpan<char> text)
-    {
-        if (text.SequenceEqual(Chars))
-        {
-            return;
-        }
-
-        if (text.Length > m_chars.Length)
-        {
-            m_chars = new char[Math.Max(text.Length, m_chars.Length * 2)];
-        }
-
-        text.CopyTo(m_chars);
-        m_length = text.Length;
-        m_string = null;
-    }
+    public void SetChars(ReadOnlySpan<char> text) => m_text.SetChars(text);
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Spindrel.Engine.Mathematics;
+using Spindrel.Engine.Text;
 
 namespace Spindrel.Engine.UI;
 
@@ -26,10 +27,7 @@ public enum TextAnchor
 public sealed class TextLabel : Graphic
 {
     private readonly TextLayout m_layout = new();
-    private char[] m_chars = new char[16];
-    private int m_length;
-    private string? m_string = string.Empty;
-    private int m_version;
+    private readonly TextBuffer m_text = new();
 
     public FontFace? font;
 
@@ -51,21 +49,11 @@ public sealed class TextLabel : Graphic
     /// <summary>The text; reading it after <see cref="SetNumber"/> builds a string once.</summary>
     public string Text
     {
-        get => m_string ??= new string(m_chars, 0, m_length);
-        set
-        {
-            string text = value ?? string.Empty;
-            if (m_string is not null && string.Equals(m_string, text, StringComparison.Ordinal))
-            {
-                return;
-            }
-
-            SetChars(text);
-            m_string = text;
-        }
+        get => m_text.Text;
+        set => m_text.Text = value;
     }
 
-    public ReadOnlySpan<char> Chars => new(m_chars, 0, m_length);
+    public ReadOnlySpan<char> Chars => m_text.Chars;
 
     /// <summary>The font size the last layout chose (smaller than <see cref="fontSize"/> after a best fit).</summary>
     public float ResolvedFontSize => m_layout.FontSize;
@@ -74,44 +62,23 @@ public sealed class TextLabel : Graphic
     public int LineCount => m_layout.LineCount;
 
     /// <summary>Shows a whole number in decimal, without allocating.</summary>
-    public void SetNumber(long value)
-    {
-        Span<char> digits = stackalloc char[24];
-        value.TryFormat(digits, out int written, default, System.Globalization.CultureInfo.InvariantCulture);
-        SetChars(digits[..written]);
-    }
+    public void SetNumber(long value) => m_text.SetNumber(value);
 
     /// <summary>Shows <paramref name="text"/>, copying it, without allocating once the buffer is big enough.</summary>
-    public void SetChars(ReadOnlySpan<char> text)
-    {
-        if (text.SequenceEqual(Chars))
-        {
-            return;
-        }
-
-        if (text.Length > m_chars.Length)
-        {
-            m_chars = new char[Math.Max(text.Length, m_chars.Length * 2)];
-        }
-
-        text.CopyTo(m_chars);
-        m_length = text.Length;
-        m_string = null;
-        m_version++;
-    }
+    public void SetChars(ReadOnlySpan<char> text) => m_text.SetChars(text);
 
     /// <summary>Lays the text out for its rectangle now (drawing does it when needed).</summary>
     public void UpdateLayout(FontFace defaultFont)
     {
         RectTransform? rect = Rect;
         Vector2 size = rect?.Size ?? Vector2.Zero;
-        m_layout.Update(font ?? defaultFont, Chars, m_version, size.X, size.Y, fontSize, bestFit, minSize, wrap, lineSpacing);
+        m_layout.Update(font ?? defaultFont, Chars, m_text.Version, size.X, size.Y, fontSize, bestFit, minSize, wrap, lineSpacing);
     }
 
     internal override void Emit(UiDrawList list, in UiEntry entry)
     {
         Color c = FinalColor(entry.Alpha);
-        if (c.A <= 0.001f || m_length == 0)
+        if (c.A <= 0.001f || m_text.Length == 0)
         {
             return;
         }
