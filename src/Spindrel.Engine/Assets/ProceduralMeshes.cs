@@ -65,17 +65,7 @@ public static class ProceduralMeshes
             }
         }
 
-        int stride = segments + 1;
-        for (int r = 0; r < rings; r++)
-        {
-            for (int s = 0; s < segments; s++)
-            {
-                int a = r * stride + s;
-                int c = a + stride;
-                b.AddTriangle(a, a + 1, c + 1);
-                b.AddTriangle(a, c + 1, c);
-            }
-        }
+        AddGridTriangles(b, rings, segments);
 
         return b.Build(name);
     }
@@ -125,17 +115,7 @@ public static class ProceduralMeshes
             }
         }
 
-        int stride = segments + 1;
-        for (int r = 0; r < rings; r++)
-        {
-            for (int s = 0; s < segments; s++)
-            {
-                int a = r * stride + s;
-                int c = a + stride;
-                b.AddTriangle(a, a + 1, c + 1);
-                b.AddTriangle(a, c + 1, c);
-            }
-        }
+        AddGridTriangles(b, rings, segments);
 
         return b.Build(name);
     }
@@ -181,6 +161,22 @@ public static class ProceduralMeshes
         AddFlat(b, -o, -i, -i, i, y);
         AddFlat(b, i, -i, o, i, y);
         return b.Build(name);
+    }
+
+    /// <summary>Two triangles per cell of a (rings + 1) × (segments + 1) vertex grid added row by row.</summary>
+    private static void AddGridTriangles(MeshBuilder b, int rings, int segments)
+    {
+        int stride = segments + 1;
+        for (int r = 0; r < rings; r++)
+        {
+            for (int s = 0; s < segments; s++)
+            {
+                int a = r * stride + s;
+                int c = a + stride;
+                b.AddTriangle(a, a + 1, c + 1);
+                b.AddTriangle(a, c + 1, c);
+            }
+        }
     }
 
     private static void AddFlat(MeshBuilder b, float x0, float z0, float x1, float z1, float y)
