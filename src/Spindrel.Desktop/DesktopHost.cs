@@ -98,7 +98,10 @@ internal sealed class DesktopHost
         }
     }
 
-    /// <summary>Runs <paramref name="frames"/> logical frames in a hidden window and saves the last picture.</summary>
+    /// <summary>
+    /// Runs <paramref name="frames"/> logical frames in a hidden window and saves the last picture; for a
+    /// level the frames count from the end of its intro, so the picture shows the board in play.
+    /// </summary>
     public int Screenshot(string path, int frames)
     {
         try
@@ -109,6 +112,13 @@ internal sealed class DesktopHost
             }
 
             Letterbox box = Fit();
+            for (int i = 0; m_options.Level is not null && !LevelPlay.InPlayOrJudged(m_world) && i < LevelPlay.MAX_INTRO_FRAMES; i++)
+            {
+                m_world.RunFrame();
+                m_audio.Update();
+                DrawFrame(box, null);
+            }
+
             for (int i = 0; i < Math.Max(1, frames); i++)
             {
                 m_world.RunFrame();

@@ -8,6 +8,23 @@ namespace Spindrel.Desktop;
 /// <summary>Starts the window on a level: real local player data, the shipped levels, and the level itself.</summary>
 internal static class LevelPlay
 {
+    /// <summary>The longest a board may take to grow in before a picture is taken anyway.</summary>
+    public const int MAX_INTRO_FRAMES = 600;
+
+    /// <summary>True once the level's board has grown in (or it has been judged, or there is no runner).</summary>
+    public static bool InPlayOrJudged(World world)
+    {
+        foreach (SceneObject root in world.Scenes.ActiveScene.Roots)
+        {
+            if (root.GetComponent<LevelRunner>() is LevelRunner runner)
+            {
+                return runner.InPlay || runner.Outcome is not null;
+            }
+        }
+
+        return true;
+    }
+
     /// <summary>Checks that <paramref name="level"/> exists and its file reads; a clear message when not.</summary>
     public static string? Problem(int level)
     {

@@ -42,7 +42,7 @@ playCommand.SetAction(play);
 root.Subcommands.Add(playCommand);
 
 var output = new Option<FileInfo>("--out") { Description = "PNG file to write", Required = true };
-var frames = new Option<int>("--frames") { Description = "Logical frames to run before the picture is taken", DefaultValueFactory = _ => 60 };
+var frames = new Option<int>("--frames") { Description = "Logical frames to run before the picture is taken (with --level, after the board has grown in)", DefaultValueFactory = _ => 60 };
 var size = new Option<string>("--size") { Description = "Picture size WxH in pixels", DefaultValueFactory = _ => "540x960" };
 var scene = new Option<string>("--scene") { Description = "What to show", DefaultValueFactory = _ => "demo" };
 scene.AcceptOnlyFromAmong(["demo", .. Showcase.Scenes]);

@@ -174,7 +174,6 @@ public static class LevelBuilder
         {
             r.mesh = TileMesh;
             r.SetMaterials(new[] { BoardPalette.Tile(tag), BoardPalette.TileLines });
-            r.isStatic = true;
         });
         if (tile == '.')
         {
@@ -279,6 +278,8 @@ public static class LevelBuilder
         });
     }
 
+    // Board pieces are not marked static for merging: the transition scales every one of them in and out.
+
     /// <summary>Draws a cushion rail on every tile side that borders a hole or the outside (the edge builder adds their colliders).</summary>
     private static void BuildEdgeVisuals(World world, SceneObject board, LevelFile level, int columns, int rows)
     {
@@ -313,7 +314,6 @@ public static class LevelBuilder
                     {
                         r.mesh = ProceduralMeshes.Cube;
                         r.material = BoardPalette.Wall("Cushion");
-                        r.isStatic = true;
                     });
                 }
             }
