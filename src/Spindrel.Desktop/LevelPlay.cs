@@ -1,6 +1,5 @@
 using Spindrel.Engine.Scene;
 using Spindrel.Engine.Services.Storage;
-using Spindrel.Engine.UI;
 using Spindrel.Game.Levels;
 
 namespace Spindrel.Desktop;
@@ -25,24 +24,14 @@ internal static class LevelPlay
         return true;
     }
 
-    /// <summary>Checks that <paramref name="level"/> exists and its file reads; a clear message when not.</summary>
+    /// <summary>
+    /// Checks that <paramref name="level"/> exists; a clear message when not. A level whose file is bad
+    /// still opens: the game shows what is wrong and goes on.
+    /// </summary>
     public static string? Problem(int level)
     {
-        var catalog = new LevelCatalog(LevelCatalog.DefaultFolder);
-        if (level < 1 || level > catalog.LevelCount)
-        {
-            return $"--level must be from 1 to {catalog.LevelCount}";
-        }
-
-        try
-        {
-            catalog.Load(level);
-            return null;
-        }
-        catch (LevelFormatException e)
-        {
-            return "bad level: " + e.Message;
-        }
+        int count = new LevelCatalog(LevelCatalog.DefaultFolder).LevelCount;
+        return level < 1 || level > count ? $"--level must be from 1 to {count}" : null;
     }
 
     /// <summary>Reads "DEG,POWER" (a scripted shot); null when the text is not that.</summary>
@@ -68,7 +57,7 @@ internal static class LevelPlay
             ? PlatformServices.CreateLocal(settings, world.Services.Log)
             : PlatformServices.CreateInMemory(world.Services.Log));
         GameSetup.CreateRunObjects(world, world.Audio.Mixer);
-        GameSetup.UseLevels(world, new LevelCatalog(LevelCatalog.DefaultFolder), ShowBadLevel);
+        GameSetup.UseLevels(world, new LevelCatalog(LevelCatalog.DefaultFolder));
         world.Scenes.LoadScene(level);
         if (shot is { } scripted)
         {
@@ -86,16 +75,5 @@ internal static class LevelPlay
                 }
             }
         }
-    }
-
-    /// <summary>A level that cannot be played shows what is wrong; N still moves on and R tries again.</summary>
-    private static void ShowBadLevel(World world, LevelFormatException problem)
-    {
-        world.CreateObject("Level runner").AddComponent<LevelRunner>();
-        RectTransform canvas = UiBuilder.CreateCanvas(world, "Bad level");
-        var centre = new System.Numerics.Vector2(0.5f, 0.5f);
-        UiBuilder.AddText(UiBuilder.CreateRect(canvas, "Title", centre, new System.Numerics.Vector2(0f, 160f), new System.Numerics.Vector2(900f, 120f)), "This level cannot be played", 64f, Engine.Mathematics.Color.White);
-        UiBuilder.AddText(UiBuilder.CreateRect(canvas, "Problem", centre, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(940f, 260f)), problem.Message, 36f, new Engine.Mathematics.Color(1f, 1f, 1f, 0.75f));
-        UiBuilder.AddText(UiBuilder.CreateRect(canvas, "Keys", centre, new System.Numerics.Vector2(0f, -200f), new System.Numerics.Vector2(900f, 80f)), "N  next level", 44f, Engine.Mathematics.Color.White);
     }
 }

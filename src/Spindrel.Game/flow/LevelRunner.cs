@@ -30,6 +30,14 @@ public sealed class LevelRunner : Component
     {
         World.Input.BindAction(RETRY_ACTION, new KeyChord(Key.R));
         World.Input.BindAction(NEXT_ACTION, new KeyChord(Key.N));
+        foreach (SceneObject root in World.Scenes.PersistentScene.Roots)
+        {
+            if (root.GetComponent<LevelHistory>() is LevelHistory history)
+            {
+                history.lastPlayed = World.Scenes.ActiveSceneBuildIndex;
+            }
+        }
+
         if (TransitionManager.s_InstanceExists)
         {
             SetState(GameFlowManager.State.LevelIntro);

@@ -29,7 +29,9 @@ public static class GameSetup
     /// <summary>Creates the managers that live for the whole run; call before loading any scene.</summary>
     public static void CreateRunObjects(World world, IAudioMixer? mixer)
     {
-        world.CreateObject("GameFlowManager").AddComponent<GameFlowManager>();
+        SceneObject flow = world.CreateObject("GameFlowManager");
+        flow.AddComponent<GameFlowManager>();
+        flow.AddComponent<LevelHistory>();
         CreateInterface(world);
         PlayerDataObjects.Create(world, DefaultBallTypes(), mixer);
     }
@@ -51,11 +53,14 @@ public static class GameSetup
         });
     }
 
-    /// <summary>Fills the build list with an empty title scene and the catalog's levels.</summary>
+    /// <summary>
+    /// Fills the build list with an empty title scene and the catalog's levels. A level that cannot be
+    /// played shows what is wrong and goes back (<see cref="BadLevelScreen"/>) unless told otherwise.
+    /// </summary>
     public static void UseLevels(World world, LevelCatalog catalog, Action<World, LevelFormatException>? onBadLevel = null)
     {
         var title = new SceneDefinition("Title", static _ => { });
-        world.Scenes.SetBuildList(catalog.BuildList(title, BuildLevelScene, onBadLevel ?? ((_, _) => { })));
+        world.Scenes.SetBuildList(catalog.BuildList(title, BuildLevelScene, onBadLevel ?? ((w, e) => BadLevelScreen.Build(w, $"{Path.GetFileName(e.File)}: {e.Place}: {e.Problem}"))));
     }
 
     /// <summary>One level's scene: the board from its file and the runner that conducts it.</summary>

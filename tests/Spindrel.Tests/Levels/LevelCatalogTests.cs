@@ -43,6 +43,35 @@ public class LevelCatalogTests : IDisposable
         }
     }
 
+    [Fact]
+    public void By_default_a_bad_level_shows_its_fault_and_goes_back_to_the_level_played_before()
+    {
+        File.Copy(Path.Combine(LevelCatalog.DefaultFolder, "level01.json"), Path.Combine(m_folder, "a.json"));
+        File.Copy(Path.Combine(LevelCatalog.DefaultFolder, "level02.json"), Path.Combine(m_folder, "b.json"));
+        File.WriteAllText(Path.Combine(m_folder, "c.json"), "{ \"format\": \"spindrel-level\" ");
+        var host = new HeadlessHost();
+        try
+        {
+            GameSetup.CreateRunObjects(host.World, null);
+            GameSetup.UseLevels(host.World, new LevelCatalog(m_folder));
+            host.World.Scenes.LoadScene(2);
+            host.RunFrames(2);
+
+            host.World.Scenes.LoadScene(3);
+            host.RunFrames(2);
+            BadLevelScreen screen = Assert.Single(host.World.Scenes.ActiveScene.Roots, r => r.GetComponent<BadLevelScreen>() is not null).GetComponent<BadLevelScreen>()!;
+            Assert.StartsWith("c.json: line 1, column", screen.problem);
+
+            host.RunSeconds(3.5);
+            Assert.Equal(2, host.World.Scenes.ActiveSceneBuildIndex);
+            Assert.True(BallManager.s_InstanceExists);
+        }
+        finally
+        {
+            host.World.Shutdown();
+        }
+    }
+
     [Theory]
     [InlineData(1, 11, 2)]
     [InlineData(10, 11, 1)]

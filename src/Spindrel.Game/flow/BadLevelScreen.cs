@@ -1,0 +1,60 @@
+using System.Numerics;
+using Spindrel.Engine.Mathematics;
+using Spindrel.Engine.Scene;
+using Spindrel.Engine.UI;
+
+/// <summary>Remembers the last level that could be played, across scene loads.</summary>
+public sealed class LevelHistory : Component
+{
+    /// <summary>Build index of the last level that started play; 0 before any.</summary>
+    public int lastPlayed;
+}
+
+/// <summary>
+/// Stands in for a level whose file cannot be played: says what is wrong, then goes back to the level
+/// the player came from (the first level when there was none).
+/// </summary>
+public sealed class BadLevelScreen : Component
+{
+    /// <summary>Seconds the message shows before the game goes back.</summary>
+    public float showSeconds = 3f;
+
+    public string problem = "";
+
+    private float m_elapsed;
+
+    /// <summary>The scene a bad level builds instead of its board.</summary>
+    public static void Build(World world, string problem)
+    {
+        world.CreateObject("Bad level").AddComponent<BadLevelScreen>(s => s.problem = problem);
+    }
+
+    protected override void OnFirstFrame()
+    {
+        RectTransform canvas = UiBuilder.CreateCanvas(World, "Bad level");
+        canvas.SceneObject.Transform.SetParent(Transform, worldPositionStays: false);
+        var centre = new Vector2(0.5f, 0.5f);
+        UiBuilder.AddText(UiBuilder.CreateRect(canvas, "Title", centre, new Vector2(0f, 160f), new Vector2(900f, 120f)), "This level cannot be played", 64f, Color.White);
+        UiBuilder.AddText(UiBuilder.CreateRect(canvas, "Problem", centre, Vector2.Zero, new Vector2(940f, 260f)), problem, 36f, new Color(1f, 1f, 1f, 0.75f));
+        UiBuilder.AddText(UiBuilder.CreateRect(canvas, "Back", centre, new Vector2(0f, -200f), new Vector2(900f, 80f)), "Going back…", 44f, Color.White);
+    }
+
+    protected override void OnFrame()
+    {
+        m_elapsed += World.Time.DeltaTime;
+        if (m_elapsed < showSeconds)
+        {
+            return;
+        }
+
+        Enabled = false;
+        LevelHistory? history = null;
+        foreach (SceneObject root in World.Scenes.PersistentScene.Roots)
+        {
+            history ??= root.GetComponent<LevelHistory>();
+        }
+
+        int back = history is { lastPlayed: > 0 } ? history.lastPlayed : 1;
+        World.Scenes.LoadScene(back == World.Scenes.ActiveSceneBuildIndex ? 1 : back);
+    }
+}
