@@ -53,33 +53,24 @@ public static class AimTemplates
     public static Prefab TouchRing() => new("Touch ring", root =>
     {
         World world = root.World;
-        root.AddComponent<RectTransform>(r => r.SizeDelta = new Vector2(190f, 190f));
-        root.AddComponent<Image>(i =>
-        {
-            i.shape = ImageShape.Ring;
-            i.thickness = 22f;
-            i.color = new Color(0.05f, 0.04f, 0.12f, 0.35f);
-            i.raycastTarget = false;
-        });
-        SceneObject ring = world.CreateObject("Ring", root.Transform);
-        ring.AddComponent<RectTransform>(r => r.SizeDelta = new Vector2(176f, 176f));
-        ring.AddComponent<Image>(i =>
-        {
-            i.shape = ImageShape.Ring;
-            i.thickness = 10f;
-            i.color = new Color(1f, 1f, 1f, 0.92f);
-            i.raycastTarget = false;
-        });
-        SceneObject dot = world.CreateObject("Dot", root.Transform);
-        dot.AddComponent<RectTransform>(r => r.SizeDelta = new Vector2(34f, 34f));
-        dot.AddComponent<Image>(i =>
-        {
-            i.shape = ImageShape.Circle;
-            i.color = new Color(1f, 1f, 1f, 0.5f);
-            i.raycastTarget = false;
-        });
+        AddShape(root, ImageShape.Ring, 190f, 22f, new Color(0.05f, 0.04f, 0.12f, 0.35f));
+        AddShape(world.CreateObject("Ring", root.Transform), ImageShape.Ring, 176f, 10f, new Color(1f, 1f, 1f, 0.92f));
+        AddShape(world.CreateObject("Dot", root.Transform), ImageShape.Circle, 34f, 0f, new Color(1f, 1f, 1f, 0.5f));
         root.AddComponent<TouchRing>();
     });
+
+    /// <summary>A square rectangle of <paramref name="size"/> with a shape that never takes hits.</summary>
+    private static void AddShape(SceneObject target, ImageShape shape, float size, float thickness, Color color)
+    {
+        target.AddComponent<RectTransform>(r => r.SizeDelta = new Vector2(size, size));
+        target.AddComponent<Image>(i =>
+        {
+            i.shape = shape;
+            i.thickness = thickness;
+            i.color = color;
+            i.raycastTarget = false;
+        });
+    }
 
     private static Prefab Line(string name, Color color, float width, Texture? dashes) => new(name, root =>
     {
