@@ -1,3 +1,4 @@
+using Spindrel.Game.Assets;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Spindrel.Engine.Assets;

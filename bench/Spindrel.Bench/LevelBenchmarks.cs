@@ -16,7 +16,7 @@ public class LevelShotBenchmarks
 {
     private static readonly LevelCatalog s_catalog = new(LevelCatalog.DefaultFolder);
     private ShotSession m_session = null!;
-    private SolutionSpec m_solution = null!;
+    private SolutionEntry m_solution = null!;
 
     [Params(1, 2, 3, 4, 5, 6, 7, 8, 9, 10)]
     public int Level { get; set; }

@@ -1,3 +1,4 @@
+using Spindrel.Game.Assets;
 using System.Diagnostics;
 using Raylib_cs;
 using Spindrel.Engine.Assets;

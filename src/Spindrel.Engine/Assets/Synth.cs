@@ -3,7 +3,7 @@ using Spindrel.Engine.Audio;
 namespace Spindrel.Engine.Assets;
 
 /// <summary>Oscillator shapes.</summary>
-internal enum Wave
+public enum Wave
 {
     Sine,
     Triangle,
@@ -15,7 +15,7 @@ internal enum Wave
 /// A tiny additive synthesiser writing into a float buffer: tones with pitch glides, bells, filtered
 /// noise. Positions wrap around the end when <see cref="Looping"/>, so loops have no seam.
 /// </summary>
-internal sealed class Synth
+public sealed class Synth
 {
     private readonly float[] m_buffer;
     private uint m_noise;
@@ -149,7 +149,7 @@ internal sealed class Synth
 /// Composes a looping piece: eight bars of a chord progression with a soft pad, a bass line, a plucked
 /// arpeggio and light drums. The index picks key, tempo, mode and progression.
 /// </summary>
-internal static class MusicSynth
+public static class MusicSynth
 {
     private static readonly int[][] s_progressions =
     {

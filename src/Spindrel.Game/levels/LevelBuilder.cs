@@ -1,3 +1,4 @@
+using Spindrel.Game.Assets;
 using System.Numerics;
 using Korvane.Managers;
 using Spindrel.Engine.Assets;
@@ -97,12 +98,12 @@ public static class LevelBuilder
             BuildWall(world, board, level.Walls[i]);
         }
 
-        foreach (PickupSpec pickup in level.Pickups)
+        foreach (PickupEntry pickup in level.Pickups)
         {
             BuildPickup(world, board, pickup);
         }
 
-        foreach (AttractorSpec attractor in level.Attractors)
+        foreach (AttractorEntry attractor in level.Attractors)
         {
             BuildAttractor(world, board, attractor);
         }
@@ -125,7 +126,7 @@ public static class LevelBuilder
             m.linkedBallMaterial = BoardPalette.LinkedBall;
             m.strutPrefab = StrutTemplate;
         });
-        foreach (BallSpec entry in level.Balls)
+        foreach (BallEntry entry in level.Balls)
         {
             SceneObject ball = BuildBall(world, managerObject, entry, level.AirFriction);
             if (entry.Cue)
@@ -190,14 +191,14 @@ public static class LevelBuilder
             tileObject.AddComponent<OffYouFuck>();
         }
 
-        SinkingSpec? sinking = level.Sinking.Find(t => t.X == x && t.Z == z);
+        SinkingEntry? sinking = level.Sinking.Find(t => t.X == x && t.Z == z);
         if (sinking is not null)
         {
             tileObject.AddComponent<UpDown>(u => u.startDelay = sinking.StartDelay);
         }
     }
 
-    private static void BuildWall(World world, SceneObject board, WallSpec entry)
+    private static void BuildWall(World world, SceneObject board, WallEntry entry)
     {
         SceneObject wall = world.CreateObject("Wall " + entry.Tag, board.Transform);
         wall.Tag = entry.Tag.Length == 0 ? SceneObject.UNTAGGED : entry.Tag;
@@ -218,7 +219,7 @@ public static class LevelBuilder
         wall.AddComponent<ImYourDaddy>();
     }
 
-    private static void BuildPickup(World world, SceneObject board, PickupSpec entry)
+    private static void BuildPickup(World world, SceneObject board, PickupEntry entry)
     {
         var type = Enum.Parse<Pickup.EPickupType>(entry.Type);
         SceneObject pickup = world.CreateObject("Pickup " + entry.Type, board.Transform);
@@ -255,7 +256,7 @@ public static class LevelBuilder
         pickup.AddComponent<ImYourDaddy>();
     }
 
-    private static void BuildAttractor(World world, SceneObject board, AttractorSpec entry)
+    private static void BuildAttractor(World world, SceneObject board, AttractorEntry entry)
     {
         SceneObject field = world.CreateObject("Attractor", board.Transform);
         field.Tag = "Attract";
@@ -329,7 +330,7 @@ public static class LevelBuilder
         kill.AddComponent<BoxCollider>(c => c.size = new Vector3(columns + 20f, 1f, rows + 20f));
     }
 
-    private static SceneObject BuildBall(World world, SceneObject manager, BallSpec entry, float airFriction)
+    private static SceneObject BuildBall(World world, SceneObject manager, BallEntry entry, float airFriction)
     {
         SceneObject ball = world.CreateObject(entry.Cue ? "Cue ball" : "Ball", manager.Transform);
         ball.Layer = BALL_LAYER;

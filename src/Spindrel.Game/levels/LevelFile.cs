@@ -19,19 +19,19 @@ public sealed class LevelFile
     /// <summary>Rows of tile characters, top row first (the far end of the board).</summary>
     public string[] Grid { get; set; } = Array.Empty<string>();
 
-    public List<WallSpec> Walls { get; set; } = new();
+    public List<WallEntry> Walls { get; set; } = new();
 
-    public List<BallSpec> Balls { get; set; } = new();
+    public List<BallEntry> Balls { get; set; } = new();
 
-    public List<PickupSpec> Pickups { get; set; } = new();
+    public List<PickupEntry> Pickups { get; set; } = new();
 
-    public List<AttractorSpec> Attractors { get; set; } = new();
+    public List<AttractorEntry> Attractors { get; set; } = new();
 
-    public List<TileSpec> Vanishing { get; set; } = new();
+    public List<TileEntry> Vanishing { get; set; } = new();
 
-    public List<SinkingSpec> Sinking { get; set; } = new();
+    public List<SinkingEntry> Sinking { get; set; } = new();
 
-    public CameraSpec Camera { get; set; } = new();
+    public CameraEntry Camera { get; set; } = new();
 
     /// <summary>Velocity kept per fixed step by every ball of the level (1 keeps all until the late decay).</summary>
     public float AirFriction { get; set; } = 0.95f;
@@ -39,13 +39,13 @@ public sealed class LevelFile
     /// <summary>World units of drag that make a full-strength shot.</summary>
     public float PullLength { get; set; } = 4f;
 
-    public List<TutorialStepSpec> Tutorial { get; set; } = new();
+    public List<TutorialStepEntry> Tutorial { get; set; } = new();
 
-    public SolutionSpec? Solution { get; set; }
+    public SolutionEntry? Solution { get; set; }
 }
 
 /// <summary>A raised block: a cushion, bumper, bounce or attract wall, or a wall that can break.</summary>
-public sealed class WallSpec
+public sealed class WallEntry
 {
     public float X { get; set; }
 
@@ -64,7 +64,7 @@ public sealed class WallSpec
     public bool Breakable { get; set; }
 }
 
-public sealed class BallSpec
+public sealed class BallEntry
 {
     public float X { get; set; }
 
@@ -84,7 +84,7 @@ public sealed class BallSpec
     public float AirTime { get; set; }
 }
 
-public sealed class PickupSpec
+public sealed class PickupEntry
 {
     public float X { get; set; }
 
@@ -94,7 +94,7 @@ public sealed class PickupSpec
     public string Type { get; set; } = "Coin";
 }
 
-public sealed class AttractorSpec
+public sealed class AttractorEntry
 {
     public float X { get; set; }
 
@@ -105,14 +105,14 @@ public sealed class AttractorSpec
     public float Speed { get; set; } = 100f;
 }
 
-public sealed class TileSpec
+public sealed class TileEntry
 {
     public int X { get; set; }
 
     public int Z { get; set; }
 }
 
-public sealed class SinkingSpec
+public sealed class SinkingEntry
 {
     public int X { get; set; }
 
@@ -121,7 +121,7 @@ public sealed class SinkingSpec
     public float StartDelay { get; set; }
 }
 
-public sealed class CameraSpec
+public sealed class CameraEntry
 {
     /// <summary>Degrees below the horizon the camera looks; 90 is straight down.</summary>
     public float Pitch { get; set; } = 90f;
@@ -130,7 +130,7 @@ public sealed class CameraSpec
     public float ExtraDistance { get; set; }
 }
 
-public sealed class TutorialStepSpec
+public sealed class TutorialStepEntry
 {
     /// <summary>The game state that shows the step.</summary>
     public string Trigger { get; set; } = "";
@@ -142,7 +142,7 @@ public sealed class TutorialStepSpec
 }
 
 /// <summary>A known winning shot: the drag's board angle (0 is +z, 90 is +x), power 0..1, and the true rating it earns.</summary>
-public sealed class SolutionSpec
+public sealed class SolutionEntry
 {
     public float Angle { get; set; }
 

@@ -114,7 +114,7 @@ public static class LevelParser
 
         for (int i = 0; i < level.Balls.Count; i++)
         {
-            BallSpec ball = level.Balls[i];
+            BallEntry ball = level.Balls[i];
             if (!OnTile(level, ball.X, ball.Z))
             {
                 Fail($"balls[{i}]", $"({ball.X}, {ball.Z}) is not on a tile");
@@ -133,7 +133,7 @@ public static class LevelParser
 
         for (int i = 0; i < level.Walls.Count; i++)
         {
-            WallSpec wall = level.Walls[i];
+            WallEntry wall = level.Walls[i];
             if (Array.IndexOf(s_wallTags, wall.Tag) < 0)
             {
                 Fail($"walls[{i}].tag", $"unknown wall tag \"{wall.Tag}\" (use Cushion, Bumper, Bounce, Attract or \"\")");
@@ -147,7 +147,7 @@ public static class LevelParser
 
         for (int i = 0; i < level.Pickups.Count; i++)
         {
-            PickupSpec pickup = level.Pickups[i];
+            PickupEntry pickup = level.Pickups[i];
             if (Array.IndexOf(s_pickupTypes, pickup.Type) < 0)
             {
                 Fail($"pickups[{i}].type", $"unknown pickup \"{pickup.Type}\" (use Wall, Brittle or Coin)");
@@ -185,7 +185,7 @@ public static class LevelParser
             Fail("camera.pitch", $"{level.Camera.Pitch} is outside [30, 90]");
         }
 
-        if (level.Solution is SolutionSpec solution)
+        if (level.Solution is SolutionEntry solution)
         {
             if (!(solution.Power > 0f && solution.Power <= 1f))
             {

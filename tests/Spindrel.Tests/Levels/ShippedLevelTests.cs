@@ -25,7 +25,7 @@ public class ShippedLevelTests
     [MemberData(nameof(Levels))]
     public void Each_level_is_won_by_its_stored_shot_at_its_stated_rating(int level)
     {
-        SolutionSpec solution = s_catalog.Load(level).Solution!;
+        SolutionEntry solution = s_catalog.Load(level).Solution!;
 
         ShotResult result = ShotSimulator.Run(s_catalog, level, solution.Angle, solution.Power);
 

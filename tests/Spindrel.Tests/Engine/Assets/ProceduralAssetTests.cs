@@ -1,3 +1,4 @@
+using Spindrel.Game.Assets;
 using System.Numerics;
 using Spindrel.Engine.Assets;
 using Spindrel.Engine.Audio;

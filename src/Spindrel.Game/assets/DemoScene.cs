@@ -1,4 +1,5 @@
 using System.Numerics;
+using Spindrel.Engine.Assets;
 using Spindrel.Engine.Audio;
 using Spindrel.Engine.Mathematics;
 using Spindrel.Engine.Rendering;
@@ -6,7 +7,7 @@ using Spindrel.Engine.Scene;
 using Spindrel.Engine.Tweening;
 using Spindrel.Engine.UI;
 
-namespace Spindrel.Engine.Assets;
+namespace Spindrel.Game.Assets;
 
 /// <summary>
 /// A scene that exercises the whole platform until the game's own screens exist: a lit board of
@@ -427,7 +428,7 @@ public sealed class DemoOrbit : Component
 
     private float m_angle;
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         m_angle += speed * World.Time.DeltaTime;
         Transform.Position = center + new Vector3(MathF.Cos(m_angle) * radius, 0f, MathF.Sin(m_angle) * radius * 0.8f);
@@ -462,7 +463,7 @@ public sealed class DemoController : Component
 
     public bool Muted => m_muted;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         if (card is null)
         {
@@ -503,7 +504,7 @@ public sealed class DemoController : Component
         ShowCard(0f);
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         m_coins = MathF.Min(1250f, m_coins + World.Time.DeltaTime * 420f);
         coinText?.SetNumber((long)m_coins);

@@ -1,6 +1,7 @@
+using Spindrel.Engine.Assets;
 using Spindrel.Engine.Audio;
 
-namespace Spindrel.Engine.Assets;
+namespace Spindrel.Game.Assets;
 
 /// <summary>The game's sound effects.</summary>
 public enum SoundEffect
