@@ -29,40 +29,23 @@ public sealed class EncryptedJsonSaver : JsonSaver
     {
     }
 
-    protected override TextWriter GetWriteStream()
+    protected override byte[] Encode(string text)
     {
-        byte[] key = DeriveKey();
         byte[] iv = RandomNumberGenerator.GetBytes(IV_LENGTH);
-        AtomicWriteStream file = AtomicFile.OpenWrite(RequirePath());
-        try
-        {
-            file.Write(iv);
-            using Aes aes = CreateAes(key, iv);
-            return new StreamWriter(new CryptoStream(file, aes.CreateEncryptor(), CryptoStreamMode.Write), s_utf8);
-        }
-        catch
-        {
-            file.Abort();
-            throw;
-        }
+        using Aes aes = CreateAes(DeriveKey(), iv);
+        return [.. iv, .. aes.EncryptCbc(s_utf8.GetBytes(text), iv, PaddingMode.PKCS7)];
     }
 
-    protected override TextReader GetReadStream()
+    protected override string Decode(byte[] bytes)
     {
-        byte[] key = DeriveKey();
-        FileStream file = File.OpenRead(RequirePath());
-        try
+        if (bytes.Length < IV_LENGTH)
         {
-            byte[] iv = new byte[IV_LENGTH];
-            file.ReadExactly(iv);
-            using Aes aes = CreateAes(key, iv);
-            return new StreamReader(new CryptoStream(file, aes.CreateDecryptor(), CryptoStreamMode.Read), s_strictUtf8);
+            throw new CryptographicException("The file is shorter than its initialisation vector.");
         }
-        catch
-        {
-            file.Dispose();
-            throw;
-        }
+
+        byte[] iv = bytes[..IV_LENGTH];
+        using Aes aes = CreateAes(DeriveKey(), iv);
+        return s_strictUtf8.GetString(aes.DecryptCbc(bytes.AsSpan(IV_LENGTH), iv, PaddingMode.PKCS7));
     }
 
     private static Aes CreateAes(byte[] key, byte[] iv)

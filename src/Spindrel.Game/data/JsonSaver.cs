@@ -6,10 +6,12 @@ namespace Korvane.Data;
 
 /// <summary>
 /// Keeps the record's JSON text in the file "spindrel.sav" in the data folder. Writes replace the file
-/// atomically, so an interrupted save leaves the previous file. A file that exists but cannot be read
-/// as a whole record (damaged, truncated, written on another device) makes <see cref="Load"/> return
-/// false with one log line, and is moved aside under a new name so the player's progress can still be
-/// recovered. With an in-memory data folder there is no file: loads find nothing and saves keep nothing.
+/// atomically, so an interrupted save leaves the previous file. A file that was read but is not a whole
+/// record (damaged, truncated, written on another device) makes <see cref="Load"/> return false with one
+/// log line, and is moved aside under a new name so the player's progress can still be recovered. A file
+/// that exists but cannot be read now is left alone, and saving is off for the run
+/// (<see cref="DataFolder.ReportUnreadable"/>), so the next save cannot replace it. With an in-memory
+/// data folder there is no file: loads find nothing and saves keep nothing.
 /// </summary>
 public class JsonSaver : IDataSaver
 {
@@ -36,11 +38,7 @@ public class JsonSaver : IDataSaver
         string text = DataStoreJson.ToJson(data);
         try
         {
-            using (TextWriter writer = GetWriteStream())
-            {
-                writer.Write(text);
-            }
-
+            Services.Folder.WriteAllBytes(path, Encode(text));
             Services.Folder.ReportWriteSuccess();
         }
         catch (Exception e) when (DataFolder.IsStorageFailure(e) || e is CryptographicException)
@@ -52,7 +50,7 @@ public class JsonSaver : IDataSaver
     public bool Load(DataStore data)
     {
         string? path = GetSaveFilename();
-        if (path is null || !File.Exists(path))
+        if (path is null || Services.Folder.TryReadAllBytes(path, "the save file", out byte[] bytes) != StoredRead.Read)
         {
             return false;
         }
@@ -60,10 +58,9 @@ public class JsonSaver : IDataSaver
         string text;
         try
         {
-            using TextReader reader = GetReadStream();
-            text = reader.ReadToEnd();
+            text = Decode(bytes);
         }
-        catch (Exception e) when (DataFolder.IsStorageFailure(e) || e is CryptographicException or DecoderFallbackException)
+        catch (Exception e) when (e is CryptographicException or DecoderFallbackException or ArgumentException)
         {
             return Reject(path, e.Message);
         }
@@ -74,7 +71,7 @@ public class JsonSaver : IDataSaver
     public void Delete()
     {
         string? path = GetSaveFilename();
-        if (path is null)
+        if (path is null || !Services.Folder.CanChangeFiles)
         {
             return;
         }
@@ -92,16 +89,20 @@ public class JsonSaver : IDataSaver
         }
     }
 
-    /// <summary>A writer whose text replaces the file when it is closed (UTF-8 without a byte-order mark).</summary>
-    protected virtual TextWriter GetWriteStream() => new StreamWriter(AtomicFile.OpenWrite(RequirePath()), s_utf8);
+    /// <summary>The file's bytes for <paramref name="text"/>: UTF-8 without a byte-order mark.</summary>
+    protected virtual byte[] Encode(string text) => s_utf8.GetBytes(text);
 
-    /// <summary>A reader over the existing file (UTF-8).</summary>
-    protected virtual TextReader GetReadStream() => new StreamReader(File.OpenRead(RequirePath()), s_strictUtf8);
-
-    protected string RequirePath() => GetSaveFilename() ?? throw new InvalidOperationException("The data folder keeps no files.");
+    /// <summary>The text of the file's <paramref name="bytes"/> (strict UTF-8); throws when they are not a text this saver wrote.</summary>
+    protected virtual string Decode(byte[] bytes) => s_strictUtf8.GetString(bytes);
 
     private bool Reject(string path, string problem)
     {
+        if (!Services.Folder.CanChangeFiles)
+        {
+            Services.Log.Error($"The save file '{path}' could not be read ({problem}); it is left in place, since nothing is saved in this run.");
+            return false;
+        }
+
         try
         {
             string kept = AtomicFile.MoveAside(path, Services.Clock.Now);
@@ -112,6 +113,7 @@ public class JsonSaver : IDataSaver
             Services.Log.Error($"The save file '{path}' could not be read ({problem}) and could not be moved aside ({e.Message}); it was left in place.");
         }
 
+        Services.Folder.ReportDamaged(path);
         return false;
     }
 }

@@ -33,6 +33,7 @@ public sealed class JsonSaverCloud : IDataSaver
         string keptAs = s_SaveName + AtomicFile.UNREADABLE_SUFFIX + m_services.Clock.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         m_services.SecureStore.Set(keptAs, text);
         m_services.Log.Error($"The saved record in the secure store could not be read ({problem}); it was kept under '{keptAs}'.");
+        m_services.Folder.ReportDamaged(s_SaveName);
         return false;
     }
 

@@ -110,6 +110,29 @@ public sealed class PlayerDataManagerTests : IDisposable
         Assert.Equal(file != "none" && !fileMovedAside, File.Exists(m_folder.File(JsonSaver.s_Filename)));
     }
 
+    [Fact]
+    public void A_record_that_cannot_be_read_at_start_is_never_overwritten_and_the_game_plays_on_without_saving()
+    {
+        PlayerDataWorld first = Run();
+        first.Start(PlayerDataWorld.Balls(2)).coins = 55;
+        first.Dispose();
+        string valuePath = ((EncryptedFileStore)first.Services.SecureStore).GetValuePath(JsonSaverCloud.s_SaveName);
+
+        PlayerDataWorld second = Run();
+        using (TempFolder.HoldUnreadable(valuePath))
+        {
+            PlayerDataManager player = second.Start(PlayerDataWorld.Balls(2));
+            Assert.Equal(10, player.coins);
+            player.coins = 3;
+            player.SaveData();
+            player.DeleteSave();
+            second.Dispose();
+        }
+
+        Assert.Equal(new[] { StorageProblemKind.ReadFailed }, second.Services.Folder.Problems.Select(p => p.Kind));
+        Assert.Equal(55, Run().Start(PlayerDataWorld.Balls(2)).coins);
+    }
+
     [Theory]
     [MemberData(nameof(CoinRules))]
     public void Coin_rules_keep_the_balance_whole_and_pinned_once_adverts_are_removed(int start, bool adsRemoved, string operation, int amount, int expected)

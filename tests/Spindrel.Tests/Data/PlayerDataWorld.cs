@@ -17,7 +17,7 @@ internal sealed class PlayerDataWorld : IDisposable
 {
     public static readonly DateTimeOffset s_start = new(2025, 3, 10, 9, 0, 0, TimeSpan.FromHours(1));
 
-    public PlayerDataWorld(string? folder, string deviceId = "device-A", DateTimeOffset? now = null, byte[]? saveFileSalt = null)
+    public PlayerDataWorld(string? folder, string deviceId = "device-A", DateTimeOffset? now = null, byte[]? saveFileSalt = null, AtomicWriteHooks? writeHooks = null)
     {
         PlayerDataManager.s_Instance = null;
         BallLibrary.s_Instance = null;
@@ -27,7 +27,7 @@ internal sealed class PlayerDataWorld : IDisposable
         var device = new FixedDeviceIdentity(deviceId);
         Services = folder is null
             ? PlatformServices.CreateInMemory(World.Services.Log, Clock)
-            : PlatformServices.CreateLocal(new PlatformSettings(folder, saveFileSalt), World.Services.Log, Clock, device);
+            : PlatformServices.CreateLocal(new PlatformSettings(folder, saveFileSalt), World.Services.Log, Clock, device, writeHooks);
         PlatformServices.Register(World, Services);
     }
 

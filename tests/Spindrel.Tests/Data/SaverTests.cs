@@ -132,18 +132,70 @@ public sealed class SaverTests : IDisposable
     }
 
     [Fact]
-    public void A_crash_between_write_and_rename_leaves_the_previous_file_loadable()
+    public void A_file_that_exists_but_cannot_be_read_now_is_left_in_place_and_never_saved_over()
     {
+        PlayerDataWorld first = Run();
+        new EncryptedJsonSaver(first.Services).Save(Record(first, coins: 40));
+        byte[] intact = File.ReadAllBytes(SavePath);
         PlayerDataWorld run = Run();
         var saver = new EncryptedJsonSaver(run.Services);
-        saver.Save(Record(run, coins: 40));
-        File.WriteAllBytes(SavePath + AtomicFile.TEMPORARY_SUFFIX, new byte[] { 9, 9, 9 }); // an interrupted save
 
+        using (TempFolder.HoldUnreadable(SavePath))
+        {
+            Assert.False(saver.Load(Record(run, coins: 0)));
+        }
+
+        saver.Save(Record(run, coins: 1));
+        saver.Delete();
+        Assert.Equal(intact, File.ReadAllBytes(SavePath));
+        Assert.Equal(new[] { JsonSaver.s_Filename }, m_folder.FileNames());
+        Assert.Equal(new[] { StorageProblemKind.ReadFailed }, run.Services.Folder.Problems.Select(p => p.Kind));
         DataStore loaded = Record(run, coins: 0);
+        Assert.True(new EncryptedJsonSaver(Run().Services).Load(loaded));
+        Assert.Equal(40, loaded.coins);
+    }
+
+    [Fact]
+    public void A_crash_between_write_and_rename_leaves_the_previous_file_loadable()
+    {
+        PlayerDataWorld first = Run();
+        new EncryptedJsonSaver(first.Services).Save(Record(first, coins: 40));
+        byte[] old = File.ReadAllBytes(SavePath);
+        var crash = new CrashBeforeRename();
+        PlayerDataWorld crashing = Run(writeHooks: crash);
+
+        new EncryptedJsonSaver(crashing.Services).Save(Record(crashing, coins: 41));
+
+        Assert.Equal(1, crash.Crashes);
+        Assert.Equal(old.Length, crash.TemporaryLength); // the whole new file was on the disk
+        Assert.Equal(old, crash.TargetThen);
+        Assert.Contains(CrashBeforeRename.MESSAGE, Assert.Single(crashing.Log.Lines).Message);
+        var saver = new EncryptedJsonSaver(Run().Services);
+        DataStore loaded = Record(first, coins: 0);
         Assert.True(saver.Load(loaded));
         Assert.Equal(40, loaded.coins);
-        saver.Save(Record(run, coins: 41));
         Assert.Equal(new[] { JsonSaver.s_Filename }, m_folder.FileNames());
+        saver.Save(Record(first, coins: 42));
+        Assert.True(saver.Load(loaded));
+        Assert.Equal(42, loaded.coins);
+    }
+
+    [Fact]
+    public void A_full_disk_leaves_the_previous_file_and_no_temporary_one_and_reports_its_own_failure()
+    {
+        PlayerDataWorld first = Run();
+        new EncryptedJsonSaver(first.Services).Save(Record(first, coins: 40));
+        byte[] old = File.ReadAllBytes(SavePath);
+        PlayerDataWorld full = Run(writeHooks: new FullDisk(capacity: 20));
+
+        new EncryptedJsonSaver(full.Services).Save(Record(full, coins: 41));
+
+        Assert.Equal(old, File.ReadAllBytes(SavePath));
+        Assert.Equal(new[] { JsonSaver.s_Filename }, m_folder.FileNames());
+        string line = Assert.Single(full.Log.Lines).Message;
+        Assert.Contains(FullDisk.FULL, line);
+        Assert.DoesNotContain(FullDisk.AGAIN, line);
+        Assert.Equal(new[] { StorageProblemKind.WriteFailed }, full.Services.Folder.Problems.Select(p => p.Kind));
     }
 
     [Fact]
@@ -189,9 +241,9 @@ public sealed class SaverTests : IDisposable
         return record;
     }
 
-    private PlayerDataWorld Run(string deviceId = "device-A", byte[]? salt = null)
+    private PlayerDataWorld Run(string deviceId = "device-A", byte[]? salt = null, AtomicWriteHooks? writeHooks = null)
     {
-        var run = new PlayerDataWorld(m_folder.Path, deviceId, saveFileSalt: salt);
+        var run = new PlayerDataWorld(m_folder.Path, deviceId, saveFileSalt: salt, writeHooks: writeHooks);
         m_runs.Add(run);
         return run;
     }

@@ -14,13 +14,14 @@ namespace Spindrel.Engine.Services.DailyRewards;
 /// <item>already claimed today: none (0);</item>
 /// <item>last claimed yesterday: the day after the last one claimed; after the table's last day, day 1 again;</item>
 /// <item>a day or more missed: the streak starts over at day 1;</item>
-/// <item>the clock now before the day of the last claim (it was set back): day 1, so a wrong clock that is
-/// corrected never locks the player out until the old date comes round again.</item>
+/// <item>the clock now before the day of the last claim (it was set back): none until the day after that
+/// claim comes, so setting the clock back never hands out a day twice.</item>
 /// </list>
 /// An empty table has no day to claim. The calendar reports its initialisation before its first frame,
 /// after every object created with it has been enabled; the local calendar never fails to initialise.
-/// Its history is read at creation: an unreadable file is moved aside with one log line and the history
-/// starts empty. Main thread only.
+/// Its history is read at creation: a damaged file is moved aside with one log line and the history
+/// starts empty; one that exists but cannot be read now is left alone and saving is off for the run.
+/// The game's calendars live for the whole run, so their objects survive scene loads. Main thread only.
 /// </summary>
 public sealed class DailyRewardCalendar : Component
 {
@@ -134,7 +135,7 @@ public sealed class DailyRewardCalendar : Component
         }
 
         int daysSince = today.DayNumber - last.DayNumber;
-        if (daysSince == 0)
+        if (daysSince <= 0)
         {
             return 0;
         }
@@ -152,7 +153,7 @@ public sealed class DailyRewardCalendar : Component
     private void LoadHistory()
     {
         string? path = HistoryPath();
-        if (path is null || !File.Exists(path))
+        if (path is null || Services.Folder.TryReadAllBytes(path, "the daily reward history", out byte[] bytes) != StoredRead.Read)
         {
             return;
         }
@@ -160,12 +161,11 @@ public sealed class DailyRewardCalendar : Component
         string? problem;
         try
         {
-            problem = ParseHistory(File.ReadAllText(path));
+            problem = ParseHistory(new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes));
         }
-        catch (Exception e) when (DataFolder.IsStorageFailure(e))
+        catch (System.Text.DecoderFallbackException e)
         {
-            Services.Log.Error($"Cannot read the daily reward history '{path}': {e.Message}");
-            return;
+            problem = "not UTF-8 text: " + e.Message;
         }
 
         if (problem is null)
@@ -173,6 +173,13 @@ public sealed class DailyRewardCalendar : Component
             return;
         }
 
+        if (!Services.Folder.CanChangeFiles)
+        {
+            Services.Log.Error($"The daily reward history '{path}' is unreadable ({problem}); it is left in place, since nothing is saved in this run.");
+            return;
+        }
+
+        Services.Folder.ReportDamaged(path);
         try
         {
             string kept = AtomicFile.MoveAside(path, Services.Clock.Now);
@@ -253,7 +260,7 @@ public sealed class DailyRewardCalendar : Component
 
         try
         {
-            AtomicFile.WriteAllBytes(path, buffer.ToArray());
+            Services.Folder.WriteAllBytes(path, buffer.ToArray());
             Services.Folder.ReportWriteSuccess();
         }
         catch (Exception e) when (DataFolder.IsStorageFailure(e))

@@ -140,27 +140,38 @@ public sealed class LocalDeviceIdentity : IDeviceIdentity
     private string ReadOrCreateGenerated()
     {
         string? path = m_folder.GetFilePath(GENERATED_ID_FILE);
-        if (path is not null)
+        string generated = Guid.NewGuid().ToString("N");
+        if (path is null)
         {
-            try
-            {
-                if (File.Exists(path) && NonEmpty(File.ReadAllText(path)) is { } kept && IsGeneratedId(kept))
+            m_log.Warning("No device identifier could be read or kept; files encrypted for this device in this run cannot be read in later runs.");
+            return generated;
+        }
+
+        switch (m_folder.TryReadAllBytes(path, "the device identifier", out byte[] bytes))
+        {
+            case StoredRead.Unreadable:
+                // It may be intact: replacing it would lock every value sealed with it away for good.
+                m_log.Warning("The device identifier of this run lasts the run only.");
+                return generated;
+            case StoredRead.Read:
+                if (NonEmpty(Encoding.ASCII.GetString(bytes)) is { } kept && IsGeneratedId(kept))
                 {
                     return kept;
                 }
-            }
-            catch (Exception e) when (DataFolder.IsStorageFailure(e))
-            {
-                m_log.Warning($"Cannot read the device identifier '{path}': {e.Message}");
-            }
+
+                if (!KeepAside(path))
+                {
+                    return generated;
+                }
+
+                break;
         }
 
-        string generated = Guid.NewGuid().ToString("N");
-        if (path is not null && m_folder.EnsureExists())
+        if (m_folder.EnsureExists())
         {
             try
             {
-                AtomicFile.WriteAllBytes(path, Encoding.ASCII.GetBytes(generated));
+                m_folder.WriteAllBytes(path, Encoding.ASCII.GetBytes(generated));
                 m_folder.ReportWriteSuccess();
                 return generated;
             }
@@ -172,6 +183,29 @@ public sealed class LocalDeviceIdentity : IDeviceIdentity
 
         m_log.Warning("No device identifier could be read or kept; files encrypted for this device in this run cannot be read in later runs.");
         return generated;
+    }
+
+    /// <summary>Moves a damaged identifier file aside so a new one can be kept; false when it must stay.</summary>
+    private bool KeepAside(string path)
+    {
+        if (!m_folder.CanChangeFiles)
+        {
+            m_log.Warning($"The device identifier '{path}' is damaged and is left in place, since nothing is saved in this run.");
+            return false;
+        }
+
+        try
+        {
+            string kept = AtomicFile.MoveAside(path, DateTimeOffset.Now);
+            m_log.Error($"The device identifier '{path}' is damaged; it was kept as '{kept}' and a new one is made.");
+            m_folder.ReportDamaged(path);
+            return true;
+        }
+        catch (Exception e) when (DataFolder.IsStorageFailure(e))
+        {
+            m_log.Error($"The device identifier '{path}' is damaged and could not be moved aside ({e.Message}).");
+            return false;
+        }
     }
 
     private static bool IsGeneratedId(string text) => text.Length == 32 && text.All(Uri.IsHexDigit);

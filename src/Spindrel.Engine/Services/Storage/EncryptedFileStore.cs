@@ -10,8 +10,11 @@ namespace Spindrel.Engine.Services.Storage;
 /// a random secret kept in that folder and this device's identifier, so a copied folder does not open
 /// on another machine and a changed or damaged file is detected. The key name is bound into the seal,
 /// so files swapped between keys fail too. Writes are atomic (<see cref="AtomicFile"/>). A value that
-/// cannot be read or opened reads as empty, with one log line, and its file is moved aside, never
-/// deleted. When the folder cannot be written, values set in this run are kept in memory.
+/// cannot be opened (damaged, or sealed on another device) reads as empty, with one log line, and its
+/// file is moved aside, never deleted. A value or secret that exists but cannot be read now reads as
+/// empty and turns saving off for the run (<see cref="DataFolder.ReportUnreadable"/>): only a secret that
+/// is really absent is ever made anew, and no value is moved aside while the secret is out of reach.
+/// When the folder cannot be written, values set in this run are kept in memory.
 /// </summary>
 public sealed class EncryptedFileStore : ISecureStore
 {
@@ -74,7 +77,7 @@ public sealed class EncryptedFileStore : ISecureStore
 
         try
         {
-            AtomicFile.WriteAllBytes(path, Seal(key, value));
+            m_folder.WriteAllBytes(path, Seal(key, value));
             m_unsaved.Remove(key);
             m_folder.ReportWriteSuccess();
         }
@@ -98,19 +101,8 @@ public sealed class EncryptedFileStore : ISecureStore
         }
 
         string path = GetValuePath(key);
-        byte[] sealedValue;
-        try
+        if (m_folder.TryReadAllBytes(path, $"the secure value '{key}'", out byte[] sealedValue) != StoredRead.Read)
         {
-            if (!File.Exists(path))
-            {
-                return string.Empty;
-            }
-
-            sealedValue = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (DataFolder.IsStorageFailure(e))
-        {
-            m_log.Error($"Cannot read the secure value '{key}' from '{path}': {e.Message}");
             return string.Empty;
         }
 
@@ -131,6 +123,12 @@ public sealed class EncryptedFileStore : ISecureStore
         }
 
         m_unsaved.Remove(key);
+        if (!m_folder.CanChangeFiles)
+        {
+            m_unsaved[key] = null;
+            return;
+        }
+
         string path = GetValuePath(key);
         try
         {
@@ -222,31 +220,32 @@ public sealed class EncryptedFileStore : ISecureStore
         return m_key;
     }
 
-    /// <summary>The kept secret, or null (a fresh one is then made) when there is none or it is damaged.</summary>
+    /// <summary>
+    /// The kept secret, or null when there is none: a fresh one is then made, and kept only when the old
+    /// one was really absent or damaged (moved aside). One that exists but cannot be read now is never
+    /// replaced: saving is off for the run and this run's values stay in memory.
+    /// </summary>
     private byte[]? ReadSecret()
     {
         string path = Path.Combine(m_storePath, SECRET_FILE);
-        try
+        switch (m_folder.TryReadAllBytes(path, "the secure store's secret", out byte[] kept))
         {
-            if (!File.Exists(path))
-            {
+            case StoredRead.Absent:
                 return null;
-            }
-
-            byte[] kept = File.ReadAllBytes(path);
-            if (kept.Length == KEY_LENGTH)
-            {
-                m_secretState = SecretState.Kept;
-                return kept;
-            }
-
-            MoveAside(path, $"The secure store's secret '{path}' is damaged; the values sealed with it can no longer be read");
+            case StoredRead.Unreadable:
+                m_secretState = SecretState.Unreachable;
+                return null;
         }
-        catch (Exception e) when (DataFolder.IsStorageFailure(e))
+
+        if (kept.Length == KEY_LENGTH)
         {
-            // The secret may be intact but unreachable now: never replace it, keep this run's values in memory.
+            m_secretState = SecretState.Kept;
+            return kept;
+        }
+
+        if (!MoveAside(path, $"The secure store's secret '{path}' is damaged; the values sealed with it can no longer be read"))
+        {
             m_secretState = SecretState.Unreachable;
-            m_log.Error($"Cannot read the secure store's secret '{path}': {e.Message} Values are kept in memory for this run.");
         }
 
         return null;
@@ -256,12 +255,12 @@ public sealed class EncryptedFileStore : ISecureStore
     private bool KeepSecret()
     {
         GetKey();
-        if (m_secretState == SecretState.Fresh && m_secret is not null)
+        if (m_secretState == SecretState.Fresh && m_secret is not null && m_folder.CanChangeFiles)
         {
             string path = Path.Combine(m_storePath, SECRET_FILE);
             try
             {
-                AtomicFile.WriteAllBytes(path, m_secret);
+                m_folder.WriteAllBytes(path, m_secret);
                 m_secretState = SecretState.Kept;
             }
             catch (Exception e) when (DataFolder.IsStorageFailure(e))
@@ -273,16 +272,28 @@ public sealed class EncryptedFileStore : ISecureStore
         return m_secretState == SecretState.Kept;
     }
 
-    private void MoveAside(string path, string problem)
+    /// <summary>Moves an unreadable file aside and tells the player; true when it was moved.</summary>
+    private bool MoveAside(string path, string problem)
     {
+        if (!m_folder.CanChangeFiles)
+        {
+            // Saving is off (something could not be read, or another copy runs): the file may be sound.
+            m_log.Error($"{problem}; it reads as empty and is left in place, since nothing is saved in this run.");
+            return false;
+        }
+
         try
         {
             string kept = AtomicFile.MoveAside(path, m_clock.Now);
             m_log.Error($"{problem}; it reads as empty and the file was kept as '{kept}'.");
+            m_folder.ReportDamaged(path);
+            return true;
         }
         catch (Exception e) when (DataFolder.IsStorageFailure(e))
         {
             m_log.Error($"{problem}; it reads as empty and the file could not be moved aside ({e.Message}).");
+            m_folder.ReportDamaged(path);
+            return false;
         }
     }
 }

@@ -38,12 +38,21 @@ public sealed class PlatformServices
     /// <summary>Key-derivation salt of the fallback save file when configured; null keeps the built-in one.</summary>
     public byte[]? SaveFileSalt { get; }
 
-    /// <summary>Real local services: files in <paramref name="settings"/>' data folder, the OS device identity, the local clock unless given.</summary>
-    public static PlatformServices CreateLocal(PlatformSettings settings, EngineLog log, IWallClock? clock = null, IDeviceIdentity? device = null)
+    /// <summary>
+    /// Real local services: files in <paramref name="settings"/>' data folder, the OS device identity, the
+    /// local clock unless given. Without a data folder everything is kept in memory and the player is told.
+    /// </summary>
+    public static PlatformServices CreateLocal(PlatformSettings settings, EngineLog log, IWallClock? clock = null, IDeviceIdentity? device = null, AtomicWriteHooks? writeHooks = null)
     {
-        var folder = new DataFolder(settings.DataFolderPath, log);
+        var folder = new DataFolder(settings.DataFolderPath, log, writeHooks);
         clock ??= new SystemWallClock();
         device ??= new LocalDeviceIdentity(folder, log);
+        if (!folder.IsPersistent)
+        {
+            folder.ReportMissing();
+            return new PlatformServices(folder, device, new MemorySecureStore(), clock, log, settings.SaveFileSalt);
+        }
+
         return new PlatformServices(folder, device, new EncryptedFileStore(folder, device, clock, log), clock, log, settings.SaveFileSalt);
     }
 

@@ -6,10 +6,12 @@ namespace Spindrel.Engine.Services.Storage;
 /// <summary>
 /// Where the game keeps its files and the settings of its storage, resolved from the command line and
 /// the environment. The data folder is, in order: "--data-dir PATH" (or "--data-dir=PATH"), the
-/// SPINDREL_DATA_DIR variable, or "Spindrel" in the user's local application-data folder (%LOCALAPPDATA%
-/// on Windows, ~/.local/share on Linux, ~/Library/Application Support on macOS).
+/// SPINDREL_DATA_DIR variable, or "Spindrel" in the user's standard data folder (%LOCALAPPDATA% on
+/// Windows, $XDG_DATA_HOME or ~/.local/share on Linux and other Unix systems, ~/Library/Application
+/// Support on macOS), created when missing. When none of these can be found the path is null: the game
+/// then saves nothing rather than fall back to a folder other users can reach.
 /// </summary>
-public sealed record PlatformSettings(string DataFolderPath, byte[]? SaveFileSalt = null)
+public sealed record PlatformSettings(string? DataFolderPath, byte[]? SaveFileSalt = null)
 {
     public const string DATA_DIR_OPTION = "--data-dir";
     public const string DATA_DIR_VARIABLE = "SPINDREL_DATA_DIR";
@@ -24,8 +26,8 @@ public sealed record PlatformSettings(string DataFolderPath, byte[]? SaveFileSal
     public static PlatformSettings Resolve(IReadOnlyList<string> args, Func<string, string?> environment, EngineLog log)
         => new(ResolveDataFolder(args, environment), ResolveSaveFileSalt(environment, log));
 
-    /// <summary>The data folder's full path (not created here).</summary>
-    public static string ResolveDataFolder(IReadOnlyList<string> args, Func<string, string?> environment)
+    /// <summary>The data folder's full path (not created here), or null when there is no standard place for it.</summary>
+    public static string? ResolveDataFolder(IReadOnlyList<string> args, Func<string, string?> environment)
     {
         string? chosen = FindOption(args, DATA_DIR_OPTION);
         if (string.IsNullOrWhiteSpace(chosen))
@@ -35,23 +37,33 @@ public sealed record PlatformSettings(string DataFolderPath, byte[]? SaveFileSal
 
         if (string.IsNullOrWhiteSpace(chosen))
         {
-            chosen = DefaultDataFolder();
+            chosen = DefaultDataFolder(environment);
         }
 
-        return Path.GetFullPath(chosen);
+        return chosen is null ? null : Path.GetFullPath(chosen);
     }
 
-    /// <summary>"Spindrel" in the per-user application-data folder, or in the temporary folder when the user has none.</summary>
-    public static string DefaultDataFolder()
+    /// <summary>"Spindrel" in the user's standard data folder on this platform, or null when the user has none.</summary>
+    public static string? DefaultDataFolder(Func<string, string?> environment)
+        => DefaultDataFolder(environment, OperatingSystem.IsWindows() ? "windows" : OperatingSystem.IsMacOS() ? "macos" : "unix");
+
+    /// <summary>
+    /// "Spindrel" in the standard data folder of <paramref name="platform"/> ("windows", "macos" or "unix")
+    /// as <paramref name="environment"/> gives it. Only absolute paths count (a relative one would move with
+    /// the working folder); the folder's existence is not required, it is created on first use.
+    /// </summary>
+    public static string? DefaultDataFolder(Func<string, string?> environment, string platform)
     {
-        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        if (string.IsNullOrEmpty(root))
+        string? root = platform switch
         {
-            root = Path.GetTempPath();
-        }
-
-        return Path.Combine(root, APPLICATION_FOLDER);
+            "windows" => Absolute(environment("LOCALAPPDATA")) ?? Absolute(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify)),
+            "macos" => Absolute(environment("HOME")) is { } home ? Path.Combine(home, "Library", "Application Support") : null,
+            _ => Absolute(environment("XDG_DATA_HOME")) ?? (Absolute(environment("HOME")) is { } home ? Path.Combine(home, ".local", "share") : null),
+        };
+        return root is null ? null : Path.Combine(root, APPLICATION_FOLDER);
     }
+
+    private static string? Absolute(string? path) => !string.IsNullOrWhiteSpace(path) && Path.IsPathFullyQualified(path) ? path : null;
 
     private static byte[]? ResolveSaveFileSalt(Func<string, string?> environment, EngineLog log)
     {

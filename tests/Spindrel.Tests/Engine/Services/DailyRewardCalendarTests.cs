@@ -20,7 +20,8 @@ public sealed class DailyRewardCalendarTests : IDisposable
         { "a new day starts at local midnight", new[] { (0.0, 1, true), (14.98, 0, false), (0.03, 2, true), (23.9, 0, false) } },
         { "a streak runs to the last day, then starts again", new[] { (0.0, 1, true), (24, 2, true), (24, 3, true), (24, 4, true), (24, 5, true), (24, 6, true), (24, 7, true), (24, 1, true) } },
         { "a missed day restarts the streak", new[] { (0.0, 1, true), (24, 2, true), (48, 1, true), (24, 2, false) } },
-        { "a clock set back before the last claim offers day 1", new[] { (0.0, 1, true), (24, 2, true), (-72, 1, true), (24, 2, false) } },
+        { "a clock set back before the last claim offers nothing until the day after it", new[] { (0.0, 1, true), (24, 2, true), (-72, 0, false), (48, 0, false), (24, 0, false), (24, 3, true) } },
+        { "a clock set back a day after a claim offers nothing", new[] { (0.0, 1, true), (-24, 0, false), (-240, 0, false), (288, 2, true) } },
         { "an unclaimed day waits without breaking anything", new[] { (0.0, 1, false), (24, 1, false), (48, 1, true), (24, 2, false) } },
     };
 
@@ -86,6 +87,25 @@ public sealed class DailyRewardCalendarTests : IDisposable
         Assert.Equal("{\"lastClaimDate\":\"yesterday\"", File.ReadAllText(kept));
         calendar.ClaimPrize();
         Assert.Equal(0, StartCalendar().AvailableReward);
+    }
+
+    [Fact]
+    public void A_history_that_exists_but_cannot_be_read_now_is_never_overwritten()
+    {
+        StartCalendar().ClaimPrize();
+        string path = m_folder.File(DailyRewardCalendar.FileNameFor(3));
+        string kept = File.ReadAllText(path);
+        m_clock.Advance(TimeSpan.FromDays(3));
+
+        using (TempFolder.HoldUnreadable(path))
+        {
+            DailyRewardCalendar calendar = StartCalendar();
+            calendar.ClaimPrize();
+            Assert.Equal(new[] { StorageProblemKind.ReadFailed }, PlatformServices.For(calendar.World).Folder.Problems.Select(p => p.Kind));
+        }
+
+        Assert.Equal(kept, File.ReadAllText(path));
+        Assert.Equal(new[] { DailyRewardCalendar.FileNameFor(3) }, m_folder.FileNames());
     }
 
     [Fact]

@@ -89,13 +89,47 @@ public sealed class EncryptedFileStoreTests : IDisposable
     {
         Store().Set(KEY, "old");
         string path = Store().GetValuePath(KEY);
-        File.WriteAllBytes(path + AtomicFile.TEMPORARY_SUFFIX, new byte[] { 1, 7, 7 }); // what an interrupted write leaves
+        byte[] old = File.ReadAllBytes(path);
+        var crash = new CrashBeforeRename();
 
+        new EncryptedFileStore(new DataFolder(m_folder.Path, m_log, crash), new FixedDeviceIdentity("device-A"), new ManualWallClock(s_now), m_log).Set(KEY, "new");
+
+        Assert.Equal(1, crash.Crashes);
+        Assert.Equal(old.Length - "old".Length + "new".Length, crash.TemporaryLength); // the new value was written in full
+        Assert.Equal(old, crash.TargetThen);
         Assert.Equal("old", Store().Get(KEY));
+        Assert.Contains(CrashBeforeRename.MESSAGE, Assert.Single(m_lines.Lines).Message);
+        Assert.Equal(new[] { KEY + EncryptedFileStore.VALUE_SUFFIX, EncryptedFileStore.SECRET_FILE }, m_folder.FileNames(EncryptedFileStore.FOLDER_NAME));
         Store().Set(KEY, "new");
         Assert.Equal("new", Store().Get(KEY));
-        Assert.False(File.Exists(path + AtomicFile.TEMPORARY_SUFFIX));
-        Assert.Empty(m_lines.Lines);
+    }
+
+    [Theory]
+    [InlineData("the value")]
+    [InlineData("the store's secret")]
+    public void A_file_that_exists_but_cannot_be_read_now_is_never_replaced_or_moved_and_nothing_is_saved(string held)
+    {
+        Store().Set(KEY, "intact");
+        string valuePath = Store().GetValuePath(KEY);
+        string secretPath = m_folder.File(EncryptedFileStore.FOLDER_NAME, EncryptedFileStore.SECRET_FILE);
+        byte[][] before = { File.ReadAllBytes(valuePath), File.ReadAllBytes(secretPath) };
+        var folder = new DataFolder(m_folder.Path, m_log);
+
+        using (TempFolder.HoldUnreadable(held == "the value" ? valuePath : secretPath))
+        {
+            var store = new EncryptedFileStore(folder, new FixedDeviceIdentity("device-A"), new ManualWallClock(s_now), m_log);
+            Assert.Equal(string.Empty, store.Get(KEY));
+            store.Set(KEY, "made without the record");
+            store.Set("other", "new");
+            store.Delete(KEY);
+            Assert.Equal("new", store.Get("other")); // the run goes on in memory
+        }
+
+        Assert.Equal(before, new[] { File.ReadAllBytes(valuePath), File.ReadAllBytes(secretPath) });
+        Assert.Equal(new[] { KEY + EncryptedFileStore.VALUE_SUFFIX, EncryptedFileStore.SECRET_FILE }, m_folder.FileNames(EncryptedFileStore.FOLDER_NAME));
+        Assert.Equal(new[] { StorageProblemKind.ReadFailed }, folder.Problems.Select(p => p.Kind));
+        Assert.True(folder.SavingSuspended);
+        Assert.Equal("intact", Store().Get(KEY));
     }
 
     [Fact]

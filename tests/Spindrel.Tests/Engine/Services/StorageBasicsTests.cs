@@ -21,8 +21,20 @@ public sealed class StorageBasicsTests : IDisposable
         { Array.Empty<string>(), "/srv/env", "/srv/env" },
         { new[] { "--data-dir", "/srv/arg" }, "/srv/env", "/srv/arg" },
         { new[] { "--data-dir=" }, "/srv/env", "/srv/env" },
-        { new[] { "--data-dir" }, "  ", "default" },
+        { new[] { "--data-dir" }, "  ", "/home/ann/.local/share/Spindrel" },
         { new[] { "--data-dir", "relative/dir" }, null, "relative" },
+    };
+
+    /// <summary>Platform, XDG_DATA_HOME, HOME, and the default data folder they give (null: none).</summary>
+    public static TheoryData<string, string?, string?, string?> DefaultFolders => new()
+    {
+        { "unix", "/xdg/data", "/home/ann", "/xdg/data/Spindrel" },
+        { "unix", null, "/home/ann", "/home/ann/.local/share/Spindrel" },
+        { "unix", "relative/data", "/home/ann", "/home/ann/.local/share/Spindrel" },
+        { "unix", "", "relative/home", null },
+        { "unix", null, null, null },
+        { "macos", "/xdg/data", "/Users/ann", "/Users/ann/Library/Application Support/Spindrel" },
+        { "macos", null, null, null },
     };
 
     public void Dispose() => m_folder.Dispose();
@@ -62,13 +74,14 @@ public sealed class StorageBasicsTests : IDisposable
     [MemberData(nameof(DataFolderSources))]
     public void The_data_folder_comes_from_the_option_then_the_variable_then_the_user_folder(string[] args, string? variable, string expected)
     {
-        string resolved = PlatformSettings.ResolveDataFolder(args, name => name == PlatformSettings.DATA_DIR_VARIABLE ? variable : null);
+        string? resolved = PlatformSettings.ResolveDataFolder(args, name => name switch
+        {
+            PlatformSettings.DATA_DIR_VARIABLE => variable,
+            "HOME" => "/home/ann",
+            _ => null,
+        });
         switch (expected)
         {
-            case "default":
-                Assert.Equal(PlatformSettings.DefaultDataFolder(), resolved);
-                Assert.Equal(PlatformSettings.APPLICATION_FOLDER, Path.GetFileName(resolved));
-                break;
             case "relative":
                 Assert.Equal(Path.Combine(Environment.CurrentDirectory, "relative", "dir"), resolved);
                 break;
@@ -76,6 +89,44 @@ public sealed class StorageBasicsTests : IDisposable
                 Assert.Equal(Path.GetFullPath(expected), resolved);
                 break;
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(DefaultFolders))]
+    public void The_default_data_folder_is_the_platforms_standard_one_and_never_a_shared_fallback(string platform, string? xdgDataHome, string? home, string? expected)
+    {
+        string? folder = PlatformSettings.DefaultDataFolder(name => name switch { "XDG_DATA_HOME" => xdgDataHome, "HOME" => home, _ => null }, platform);
+
+        Assert.Equal(expected, folder);
+        Assert.False(folder is not null && folder.StartsWith(Path.GetTempPath(), StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_standard_data_folder_that_does_not_exist_yet_is_created_there_for_its_owner_only()
+    {
+        string xdg = m_folder.File("not-yet", "share");
+        string path = PlatformSettings.ResolveDataFolder(Array.Empty<string>(), name => name == "XDG_DATA_HOME" ? xdg : null)!;
+
+        Assert.Equal(Path.Combine(xdg, PlatformSettings.APPLICATION_FOLDER), path);
+        Assert.True(new DataFolder(path, m_log).EnsureExists());
+        Assert.True(Directory.Exists(path));
+        if (!OperatingSystem.IsWindows())
+        {
+            UnixFileMode[] modes = new[] { path, xdg, m_folder.File("not-yet") }.Select(File.GetUnixFileMode).ToArray();
+            Assert.All(modes, mode => Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, mode));
+        }
+    }
+
+    [Fact]
+    public void Without_any_data_folder_nothing_is_saved_and_the_player_is_told()
+    {
+        PlatformServices services = PlatformServices.CreateLocal(new PlatformSettings(null), m_log, new ManualWallClock(DateTimeOffset.UnixEpoch), new FixedDeviceIdentity("device-A"));
+        services.SecureStore.Set("key", "kept for the run");
+
+        Assert.False(services.Folder.IsPersistent);
+        Assert.Equal("kept for the run", services.SecureStore.Get("key"));
+        Assert.Equal(new[] { StorageProblemKind.NoFolder }, services.Folder.Problems.Select(p => p.Kind));
+        Assert.Single(m_lines.Lines, l => l.Level == LogLevel.Error);
     }
 
     [Theory]
@@ -148,6 +199,25 @@ public sealed class StorageBasicsTests : IDisposable
         Assert.Equal(generated, new LocalDeviceIdentity(new DataFolder(m_folder.Path, m_log), m_log, () => null).DeviceId);
         Assert.Equal(generated, File.ReadAllText(m_folder.File(LocalDeviceIdentity.GENERATED_ID_FILE), Encoding.ASCII));
         Assert.Empty(m_lines.Lines);
+    }
+
+    [Fact]
+    public void A_generated_identifier_that_exists_but_cannot_be_read_now_is_never_replaced()
+    {
+        string kept = new LocalDeviceIdentity(new DataFolder(m_folder.Path, m_log), m_log, () => null).DeviceId;
+        string path = m_folder.File(LocalDeviceIdentity.GENERATED_ID_FILE);
+        var folder = new DataFolder(m_folder.Path, m_log);
+
+        string thisRun;
+        using (TempFolder.HoldUnreadable(path))
+        {
+            thisRun = new LocalDeviceIdentity(folder, m_log, () => null).DeviceId;
+        }
+
+        Assert.NotEqual(kept, thisRun);
+        Assert.Equal(kept, File.ReadAllText(path, Encoding.ASCII));
+        Assert.True(folder.SavingSuspended);
+        Assert.Equal(kept, new LocalDeviceIdentity(new DataFolder(m_folder.Path, m_log), m_log, () => null).DeviceId);
     }
 
     [Fact]

@@ -20,6 +20,12 @@ internal sealed class TempFolder : IDisposable
         return Directory.Exists(folder) ? Directory.GetFiles(folder).Select(System.IO.Path.GetFileName).OfType<string>().Order().ToArray() : Array.Empty<string>();
     }
 
+    /// <summary>
+    /// Makes <paramref name="path"/> (which must exist) unreadable until disposed, as a file another program
+    /// holds is: an exclusive hold, so reading it fails with an I/O error even for the superuser.
+    /// </summary>
+    public static IDisposable HoldUnreadable(string path) => new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+
     public void Dispose()
     {
         if (Directory.Exists(Path))
