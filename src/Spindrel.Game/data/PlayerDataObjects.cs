@@ -23,18 +23,24 @@ public static class PlayerDataObjects
     };
 
     /// <summary>
-    /// Creates the objects as roots of the active scene, in start-up order, and returns the manager. Outside
+    /// Creates the objects, in start-up order, kept across scene loads, and returns the manager. Outside
     /// a build each object is created and enabled at once, so each one finds the ones before it.
     /// </summary>
     public static PlayerDataManager Create(World world, BallTypeDefinition[] ballDefinitions, IAudioMixer? audioMixer)
     {
         world.CreateObject("BallLibrary").AddComponent<BallLibrary>(library => library.ballDefinitions = ballDefinitions);
-        world.CreateObject("DailyAdRewards").AddComponent<DailyRewardCalendar>(calendar =>
+
+        // The calendars hold the day's claims for the whole run, so their objects outlive every scene.
+        SceneObject adRewards = world.CreateObject("DailyAdRewards");
+        adRewards.SurviveSceneLoads();
+        adRewards.AddComponent<DailyRewardCalendar>(calendar =>
         {
             calendar.instanceId = PlayerDataManager.AD_REWARDS_CALENDAR;
             calendar.rewards = DefaultAdAllowance();
         });
-        world.CreateObject("DailyRewards").AddComponent<DailyRewardCalendar>(calendar =>
+        SceneObject gift = world.CreateObject("DailyRewards");
+        gift.SurviveSceneLoads();
+        gift.AddComponent<DailyRewardCalendar>(calendar =>
         {
             calendar.instanceId = PlayerDataManager.DAILY_GIFT_CALENDAR;
             calendar.rewards = DefaultDailyGift();

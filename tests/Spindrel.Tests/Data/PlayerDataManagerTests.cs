@@ -271,6 +271,58 @@ public sealed class PlayerDataManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_daily_allowance_and_gift_keep_working_after_scene_loads()
+    {
+        PlayerDataWorld run = Run();
+        run.SetLevelCount(2);
+        PlayerDataManager player = PlayerDataObjects.Create(run.World, PlayerDataWorld.Balls(1), run.Mixer);
+        run.World.RunFrame();
+        run.World.Scenes.LoadScene(1);
+        run.World.RunFrame();
+        run.World.Scenes.LoadScene(2);
+        run.World.RunFrame();
+        var gifts = new List<int>();
+        PlayerDataWorld.GiftCalendar.PrizeClaimed += gifts.Add;
+
+        Assert.Equal(1, player.DailyRewardAvailable());
+        player.ClaimDailyReward();
+        player.adViewsRemaining = 0;
+        run.Clock.Advance(TimeSpan.FromDays(1));
+        run.World.Scenes.LoadScene(1);
+        run.World.RunFrame();
+        player.CheckAdsRemaining();
+        player.CheckDailyRewards();
+
+        Assert.Equal(3, player.adViewsRemaining); // day 2 of the allowance
+        Assert.Equal(2, player.DailyRewardAvailable());
+        Assert.Equal(new[] { 1 }, gifts);
+    }
+
+    [Fact]
+    public void Setting_the_clock_back_never_hands_out_the_daily_gift_again()
+    {
+        PlayerDataWorld run = Run();
+        run.SetLevelCount(1);
+        PlayerDataManager player = PlayerDataObjects.Create(run.World, PlayerDataWorld.Balls(1), run.Mixer);
+        run.World.RunFrame();
+        var gifts = new List<int>();
+        PlayerDataWorld.GiftCalendar.PrizeClaimed += gifts.Add;
+        player.ClaimDailyReward();
+
+        foreach (int days in new[] { -1, -5, 4 })
+        {
+            run.Clock.Advance(TimeSpan.FromDays(days));
+            run.World.Scenes.LoadScene(1);
+            run.World.RunFrame();
+            player.CheckDailyRewards();
+            Assert.Equal(0, player.DailyRewardAvailable());
+            player.ClaimDailyReward();
+        }
+
+        Assert.Equal(new[] { 1 }, gifts);
+    }
+
+    [Fact]
     public void Without_calendars_there_is_no_allowance_and_no_gift_and_nothing_fails()
     {
         PlayerDataManager player = Run().Start(PlayerDataWorld.Balls(1), withCalendars: false);
