@@ -53,9 +53,13 @@ internal static class LevelPlay
     public static void Start(World world, int level, (float Angle, float Power)? shot, bool persist)
     {
         var settings = PlatformSettings.Resolve(Environment.GetCommandLineArgs(), Environment.GetEnvironmentVariable, world.Services.Log);
-        PlatformServices.Register(world, persist
+        PlatformServices services = persist
             ? PlatformServices.CreateLocal(settings, world.Services.Log)
-            : PlatformServices.CreateInMemory(world.Services.Log));
+            : PlatformServices.CreateInMemory(world.Services.Log);
+
+        // One running copy owns the folder; a second one plays on without saving (and says so).
+        services.Folder.Lock();
+        PlatformServices.Register(world, services);
         GameSetup.CreateRunObjects(world, world.Audio.Mixer);
         GameSetup.UseLevels(world, new LevelCatalog(LevelCatalog.DefaultFolder));
         world.Scenes.LoadScene(level);

@@ -56,6 +56,63 @@ public sealed class StorageBasicsTests : IDisposable
     }
 
     [Fact]
+    public void Two_writes_of_one_file_at_once_each_go_through_a_temporary_file_of_their_own()
+    {
+        string path = m_folder.File("record");
+        AtomicWriteStream first = AtomicFile.OpenWrite(path);
+        AtomicWriteStream second = AtomicFile.OpenWrite(path);
+        first.Write("first copy's progress"u8);
+        second.Write("second copy's progress"u8);
+
+        Assert.NotEqual(first.TemporaryPath, second.TemporaryPath);
+        first.Dispose();
+        Assert.Equal("first copy's progress", File.ReadAllText(path));
+        second.Dispose();
+        Assert.Equal("second copy's progress", File.ReadAllText(path));
+        Assert.Equal(new[] { "record" }, m_folder.FileNames());
+    }
+
+    [Fact]
+    public void The_running_game_locks_its_data_folder_and_a_second_copy_saves_nothing_and_is_told()
+    {
+        var running = new DataFolder(m_folder.Path, m_log);
+        var second = new DataFolder(m_folder.Path, m_log);
+        Assert.True(running.Lock());
+        var store = new EncryptedFileStore(second, new FixedDeviceIdentity("device-A"), new ManualWallClock(DateTimeOffset.UnixEpoch), m_log);
+
+        Assert.False(second.Lock());
+        store.Set("key", "the second copy's value");
+        Assert.Equal("the second copy's value", store.Get("key"));
+        Assert.True(second.SavingSuspended);
+        Assert.Equal(new[] { StorageProblemKind.InUse }, second.Problems.Select(p => p.Kind));
+        Assert.Equal(new[] { DataFolder.LOCK_FILE }, m_folder.FileNames());
+        Assert.False(Directory.Exists(m_folder.File(EncryptedFileStore.FOLDER_NAME)));
+
+        running.Dispose();
+        using var next = new DataFolder(m_folder.Path, m_log);
+        Assert.True(next.Lock());
+        Assert.Empty(next.Problems);
+    }
+
+    [Fact]
+    public void Taking_the_lock_removes_the_temporary_files_that_interrupted_writes_left()
+    {
+        Directory.CreateDirectory(m_folder.File("secure"));
+        string[] left = { m_folder.File("spindrel.sav.0123456789ab.tmp"), m_folder.File("secure", "spindrel.sav.kv.aaaaaaaaaaaa.tmp") };
+        string[] others = { m_folder.File("notes.tmp"), m_folder.File("spindrel.sav.tmp.kept") };
+        foreach (string file in left.Concat(others))
+        {
+            File.WriteAllText(file, "x");
+        }
+
+        using var folder = new DataFolder(m_folder.Path, m_log);
+        Assert.True(folder.Lock());
+
+        Assert.All(left, file => Assert.False(File.Exists(file)));
+        Assert.All(others, file => Assert.True(File.Exists(file)));
+    }
+
+    [Fact]
     public void Moving_aside_never_overwrites_an_earlier_copy()
     {
         var now = new DateTimeOffset(2025, 1, 2, 3, 4, 5, TimeSpan.Zero);
