@@ -74,7 +74,11 @@ return root.Parse(args).Invoke();
 // The options every window command shares; null (after one clear line) when one of them is unusable.
 DesktopOptions? CommonOptions(ParseResult result, int width, int height)
 {
-    ApplyDataDirectory(result.GetValue(dataDir));
+    if (!ApplyDataDirectory(result.GetValue(dataDir)))
+    {
+        return null;
+    }
+
     if (result.GetValue(level) is int chosen && LevelPlay.Problem(chosen) is string problem)
     {
         Console.Error.WriteLine("spindrel: " + problem);
@@ -111,12 +115,19 @@ static bool TryParseSize(string text, out int width, out int height)
         && width is >= 64 and <= 8192 && height is >= 64 and <= 8192;
 }
 
-static void ApplyDataDirectory(DirectoryInfo? folder)
+static bool ApplyDataDirectory(DirectoryInfo? folder)
 {
     // The data-folder service reads this variable; the option wins over one set outside.
     if (folder is not null)
     {
-        Directory.CreateDirectory(folder.FullName);
+        if (Spindrel.Engine.Services.Storage.DataFolder.Prepare(folder.FullName) is string problem)
+        {
+            Console.Error.WriteLine("spindrel: --data-dir: " + problem);
+            return false;
+        }
+
         Environment.SetEnvironmentVariable("SPINDREL_DATA_DIR", folder.FullName);
     }
+
+    return true;
 }

@@ -52,18 +52,56 @@ public sealed class DesktopProgramTests : IDisposable
     [Fact]
     public void Without_a_display_the_program_says_so_in_one_line_and_exits_with_3()
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        start.ArgumentList.Add(Program);
-        start.ArgumentList.Add("--no-audio");
-        start.Environment["DISPLAY"] = "";
-        start.Environment.Remove("WAYLAND_DISPLAY");
-
-        (int exit, string output) = Run(start);
+        (int exit, string output) = RunWithoutDisplay("--no-audio", "--data-dir", Path.Combine(m_folder, "data"));
 
         Assert.Equal(3, exit);
         string[] lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.Contains("no display", lines[0]);
+    }
+
+    [Theory]
+    [InlineData("save-file")]
+    [InlineData("save-file/inside")]
+    public void A_data_folder_option_naming_a_file_or_a_path_under_one_is_refused_in_one_line_with_exit_2(string chosen)
+    {
+        File.WriteAllText(Path.Combine(m_folder, "save-file"), "x");
+
+        (int exit, string output) = RunWithoutDisplay("--no-audio", "--data-dir", Path.Combine(m_folder, chosen));
+
+        Assert.True(exit == 2, output);
+        string line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("spindrel: --data-dir: ", line);
+        Assert.Contains("save-file", line);
+    }
+
+    [Fact]
+    public void The_data_folder_the_option_makes_is_for_its_owner_only()
+    {
+        string chosen = Path.Combine(m_folder, "new", "data");
+
+        (int exit, string output) = RunWithoutDisplay("--no-audio", "--data-dir", chosen);
+
+        Assert.True(exit == 3, output);
+        if (!OperatingSystem.IsWindows())
+        {
+            var ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+            Assert.Equal(new[] { ownerOnly, ownerOnly }, new[] { chosen, Path.GetDirectoryName(chosen)! }.Select(File.GetUnixFileMode));
+        }
+    }
+
+    private static (int Exit, string Output) RunWithoutDisplay(params string[] arguments)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        start.ArgumentList.Add(Program);
+        foreach (string a in arguments)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        start.Environment["DISPLAY"] = "";
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        return Run(start);
     }
 
     private static (int Exit, string Output) RunUnderXvfb(params string[] arguments)

@@ -264,6 +264,41 @@ public sealed class DataFolder : IDisposable
         => e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;
 
     /// <summary>
+    /// Makes a folder the player named ready for the game's files: created owner-only (with any missing
+    /// parent) when it does not exist. Null when it is usable; else one line saying why it is not.
+    /// </summary>
+    public static string? Prepare(string path)
+    {
+        string full;
+        try
+        {
+            full = System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetFullPath(path));
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException)
+        {
+            return $"'{path}' is not a usable path: {e.Message}";
+        }
+
+        for (string? at = full; at is not null && !Directory.Exists(at); at = System.IO.Path.GetDirectoryName(at))
+        {
+            if (File.Exists(at))
+            {
+                return at == full ? $"'{full}' is a file, not a folder" : $"'{full}' cannot be a folder: '{at}' is a file";
+            }
+        }
+
+        try
+        {
+            CreateOwnerOnly(full);
+            return null;
+        }
+        catch (Exception e) when (IsStorageFailure(e))
+        {
+            return $"cannot create the folder '{full}': {e.Message}";
+        }
+    }
+
+    /// <summary>
     /// Creates <paramref name="path"/> and any missing parent, every folder made owner-only (on Windows the
     /// per-user profile's access rules apply). A folder that already exists keeps its own access.
     /// </summary>

@@ -217,6 +217,37 @@ public sealed class StorageBasicsTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("file", "is a file, not a folder")]
+    [InlineData("file/under", "cannot be a folder")]
+    [InlineData("file/under/deeper", "cannot be a folder")]
+    public void A_chosen_folder_that_is_a_file_or_under_one_is_refused_in_one_line(string chosen, string reason)
+    {
+        File.WriteAllText(m_folder.File("file"), "x");
+
+        string? problem = DataFolder.Prepare(m_folder.File(chosen.Split('/')));
+
+        Assert.NotNull(problem);
+        Assert.Contains(reason, problem);
+        Assert.DoesNotContain('\n', problem);
+        Assert.Equal("x", File.ReadAllText(m_folder.File("file")));
+    }
+
+    [Fact]
+    public void A_chosen_folder_is_made_for_its_owner_only_and_an_existing_one_is_left_as_it_is()
+    {
+        string chosen = m_folder.File("made", "here");
+        Assert.Null(DataFolder.Prepare(chosen));
+        Assert.Null(DataFolder.Prepare(m_folder.Path));
+
+        Assert.True(Directory.Exists(chosen));
+        if (!OperatingSystem.IsWindows())
+        {
+            var ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+            Assert.Equal(new[] { ownerOnly, ownerOnly }, new[] { chosen, m_folder.File("made") }.Select(File.GetUnixFileMode));
+        }
+    }
+
     [Fact]
     public void Each_world_without_registered_services_gets_its_own_in_memory_set()
     {
