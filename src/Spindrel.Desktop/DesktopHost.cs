@@ -5,6 +5,7 @@ using Spindrel.Engine.Assets;
 using Spindrel.Engine.Hosting;
 using Spindrel.Engine.Logging;
 using Spindrel.Engine.Scene;
+using Spindrel.Engine.Services.Storage;
 using Spindrel.Engine.UI;
 using Image = Raylib_cs.Image;
 
@@ -95,6 +96,7 @@ internal sealed class DesktopHost
         }
         finally
         {
+            EndWorld();
             Close();
         }
     }
@@ -139,6 +141,7 @@ internal sealed class DesktopHost
         }
         finally
         {
+            EndWorld();
             Close();
         }
     }
@@ -275,6 +278,19 @@ internal sealed class DesktopHost
         double mean = steady.Average();
         Console.WriteLine($"Frame time at {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()} over {steady.Length} frames: mean {mean:F2} ms, median {steady[steady.Length / 2]:F2} ms, p95 {steady[(int)(steady.Length * 0.95)]:F2} ms");
         return 0;
+    }
+
+    /// <summary>Ends the run as the game ends it: every object destroyed, so the managers save; then the data folder is let go.</summary>
+    private void EndWorld()
+    {
+        try
+        {
+            m_world.Shutdown();
+        }
+        finally
+        {
+            PlatformServices.For(m_world).Folder.Dispose();
+        }
     }
 
     private void Close()

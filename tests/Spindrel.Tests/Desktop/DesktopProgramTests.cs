@@ -50,6 +50,20 @@ public sealed class DesktopProgramTests : IDisposable
     }
 
     [Fact]
+    public void Closing_the_window_ends_the_world_so_the_record_is_saved_on_the_way_out()
+    {
+        // The advert allowance was claimed today, so nothing in the run saves before the window closes.
+        string data = Path.Combine(m_folder, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "daily-rewards-0.json"), $"{{\"lastClaimDate\":\"{DateTime.Now:yyyy-MM-dd}\",\"lastClaimedDay\":1}}");
+
+        (int exit, string output) = RunUnderXvfb("--level", "1", "--measure-frames", "20", "--no-audio", "--data-dir", data);
+
+        Assert.True(exit == 0, output);
+        Assert.True(File.Exists(Path.Combine(data, "secure", "spindrel.sav.kv")), "no record was saved at shutdown: " + output);
+    }
+
+    [Fact]
     public void Without_a_display_the_program_says_so_in_one_line_and_exits_with_3()
     {
         (int exit, string output) = RunWithoutDisplay("--no-audio", "--data-dir", Path.Combine(m_folder, "data"));
