@@ -6,6 +6,7 @@ using Spindrel.Engine.Hosting;
 using Spindrel.Engine.Logging;
 using Spindrel.Engine.Scene;
 using Spindrel.Engine.Services.Storage;
+using Spindrel.Engine.Text;
 using Spindrel.Engine.UI;
 using Image = Raylib_cs.Image;
 
@@ -33,12 +34,15 @@ internal sealed class DesktopHost
     private QuadStream? m_quads;
     private SceneDrawer? m_scene;
     private FontFace? m_font;
+    private FileLogSink? m_logFile;
 
     public DesktopHost(DesktopOptions options)
     {
         m_options = options;
         m_world = new World(options.Seed);
         m_world.Services.Log.AddSink(new ConsoleLogSink());
+        m_logFile = OpenLogFile(m_world.Services.Log);
+        m_world.Services.Phrases.Load(PhraseTable.DefaultFolder, PhraseTable.FALLBACK_LANGUAGE, m_world.Services.Log);
     }
 
     public World World => m_world;
@@ -280,6 +284,27 @@ internal sealed class DesktopHost
         return 0;
     }
 
+    /// <summary>Adds the log file in the data folder (made when missing) to <paramref name="log"/>; none when there is no data folder.</summary>
+    private static FileLogSink? OpenLogFile(EngineLog log)
+    {
+        string? folder = PlatformSettings.ResolveDataFolder(Environment.GetCommandLineArgs(), Environment.GetEnvironmentVariable);
+        if (folder is null || DataFolder.Prepare(folder) is not null)
+        {
+            return null;
+        }
+
+        string path = Path.Combine(folder, FileLogSink.FILE_NAME);
+        FileLogSink? sink = FileLogSink.Open(path, out string? problem);
+        if (sink is null)
+        {
+            log.Warning($"Cannot open the log file '{path}': {problem} Log lines go to the console only.");
+            return null;
+        }
+
+        log.AddSink(sink);
+        return sink;
+    }
+
     /// <summary>Ends the run as the game ends it: every object destroyed, so the managers save; then the data folder is let go.</summary>
     private void EndWorld()
     {
@@ -312,6 +337,13 @@ internal sealed class DesktopHost
         if (Raylib.IsWindowReady())
         {
             Raylib.CloseWindow();
+        }
+
+        if (m_logFile is not null)
+        {
+            m_world.Services.Log.RemoveSink(m_logFile);
+            m_logFile.Dispose();
+            m_logFile = null;
         }
     }
 }

@@ -60,3 +60,72 @@ public sealed class RecordingLogSink : ILogSink
 
     public void Clear() => m_lines.Clear();
 }
+
+/// <summary>
+/// Appends log lines, stamped with the local time, to a file (the game's is "spindrel.log" in the data
+/// folder), flushed line by line so a crash loses nothing written before it. A file past
+/// <see cref="MAX_BYTES"/> at start is kept as "NAME.1" (replacing the one before) and a new one begun.
+/// Created owner-only. A write that fails is dropped: the log must never stop the game.
+/// </summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    public const string FILE_NAME = "spindrel.log";
+    public const long MAX_BYTES = 1024 * 1024;
+
+    private readonly StreamWriter m_writer;
+
+    private FileLogSink(StreamWriter writer) => m_writer = writer;
+
+    public string Path { get; private init; } = string.Empty;
+
+    /// <summary>The sink for <paramref name="path"/>, or null (with <paramref name="problem"/> saying why) when the file cannot be opened.</summary>
+    public static FileLogSink? Open(string path, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            if (File.Exists(path) && new FileInfo(path).Length > MAX_BYTES)
+            {
+                File.Move(path, path + ".1", overwrite: true);
+            }
+
+            var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite | FileShare.Delete };
+            if (!OperatingSystem.IsWindows())
+            {
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            }
+
+            var writer = new StreamWriter(new FileStream(path, options), new System.Text.UTF8Encoding(false)) { AutoFlush = true };
+            return new FileLogSink(writer) { Path = path };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            problem = e.Message;
+            return null;
+        }
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        try
+        {
+            m_writer.WriteLine($"{DateTimeOffset.Now:yyyy-MM-dd HH:mm:ss.fff zzz} [{level}] {message}");
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // A full or vanished disk: the console still has the line.
+        }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            m_writer.Dispose();
+        }
+        catch (IOException)
+        {
+            // Nothing more can be kept.
+        }
+    }
+}

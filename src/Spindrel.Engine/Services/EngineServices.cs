@@ -1,4 +1,5 @@
 using Spindrel.Engine.Logging;
+using Spindrel.Engine.Text;
 
 namespace Spindrel.Engine.Services;
 
@@ -12,4 +13,7 @@ public sealed class EngineServices
     public IHaptics Haptics { get; set; } = new RecordingHaptics();
 
     public IEffectSpawner Effects { get; set; } = new RecordingEffectSpawner();
+
+    /// <summary>The texts a player reads; empty until the host loads the shipped tables.</summary>
+    public PhraseTable Phrases { get; } = new();
 }

@@ -7,8 +7,9 @@ using Spindrel.Engine.UI;
 namespace Spindrel.Game.Levels;
 
 /// <summary>
-/// Puts a world together the way the game runs: the run-long managers first (state, ball library,
-/// calendars, player data), then the build list of the title and the levels.
+/// Puts a world together the way the game runs: the run-long managers first (state, interface, the
+/// notices of storage problems, ball library, calendars, player data), then the build list of the title
+/// and the levels.
 /// </summary>
 public static class GameSetup
 {
@@ -33,6 +34,7 @@ public static class GameSetup
         flow.AddComponent<GameFlowManager>();
         flow.AddComponent<LevelHistory>();
         CreateInterface(world);
+        StorageNoticeToast.Create(world);
         PlayerDataObjects.Create(world, DefaultBallTypes(), mixer);
     }
 

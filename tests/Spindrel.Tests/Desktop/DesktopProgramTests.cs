@@ -22,7 +22,7 @@ public sealed class DesktopProgramTests : IDisposable
     {
         string png = Path.Combine(m_folder, "shot.png");
 
-        (int exit, string output) = RunUnderXvfb("screenshot", "--out", png, "--frames", "45", "--no-audio");
+        (int exit, string output) = RunUnderXvfb("screenshot", "--out", png, "--frames", "45", "--no-audio", "--data-dir", Path.Combine(m_folder, "data"));
 
         Assert.True(exit == 0, output);
         PngImage image = PngImage.Read(png);
@@ -43,7 +43,7 @@ public sealed class DesktopProgramTests : IDisposable
     [Fact]
     public void The_game_window_opens_runs_and_closes_cleanly()
     {
-        (int exit, string output) = RunUnderXvfb("--measure-frames", "40", "--no-audio", "--windowed", "360x640");
+        (int exit, string output) = RunUnderXvfb("--measure-frames", "40", "--no-audio", "--windowed", "360x640", "--data-dir", Path.Combine(m_folder, "data"));
 
         Assert.True(exit == 0, output);
         Assert.Contains("Frame time at 360 x 640", output);
@@ -61,6 +61,7 @@ public sealed class DesktopProgramTests : IDisposable
 
         Assert.True(exit == 0, output);
         Assert.True(File.Exists(Path.Combine(data, "secure", "spindrel.sav.kv")), "no record was saved at shutdown: " + output);
+        Assert.True(File.Exists(Path.Combine(data, "spindrel.log")), "the log file is missing from the data folder");
     }
 
     [Fact]
@@ -133,9 +134,10 @@ public sealed class DesktopProgramTests : IDisposable
         }
 
         // xvfb-run -a can lose the race for a display number to another X server starting at the same
-        // moment; that is the machine's failure, not the program's, so it is tried once more.
+        // moment (xvfb-run fails, or the display it names is gone when the window opens); that is the
+        // machine's failure, not the program's, so it is tried once more.
         (int exit, string output) = Run(start);
-        if (exit != 0 && output.Contains("xvfb-run: error", StringComparison.Ordinal))
+        if (exit != 0 && (output.Contains("xvfb-run: error", StringComparison.Ordinal) || output.Contains("Failed to open display", StringComparison.Ordinal)))
         {
             (exit, output) = Run(start);
         }

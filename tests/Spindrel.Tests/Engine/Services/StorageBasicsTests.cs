@@ -249,6 +249,35 @@ public sealed class StorageBasicsTests : IDisposable
     }
 
     [Fact]
+    public void The_log_file_gets_every_line_at_once_for_its_owner_only_and_an_oversized_one_is_kept_as_the_previous_log()
+    {
+        string path = m_folder.File(FileLogSink.FILE_NAME);
+        File.WriteAllBytes(path, new byte[FileLogSink.MAX_BYTES + 1]);
+        var log = new EngineLog();
+        using (FileLogSink sink = FileLogSink.Open(path, out string? problem)!)
+        {
+            Assert.Null(problem);
+            log.AddSink(sink);
+            log.Error("The save file could not be read.");
+            Assert.EndsWith("[Error] The save file could not be read." + Environment.NewLine, File.ReadAllText(path)); // flushed already
+        }
+
+        using (FileLogSink again = FileLogSink.Open(path, out _)!)
+        {
+            again.Write(LogLevel.Warning, "second run");
+        }
+
+        string[] lines = File.ReadAllLines(path);
+        Assert.Equal(2, lines.Length);
+        Assert.EndsWith("[Warning] second run", lines[1]);
+        Assert.Equal(FileLogSink.MAX_BYTES + 1, new FileInfo(path + ".1").Length);
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        }
+    }
+
+    [Fact]
     public void Each_world_without_registered_services_gets_its_own_in_memory_set()
     {
         var first = new World();
