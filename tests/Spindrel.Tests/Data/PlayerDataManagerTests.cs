@@ -55,8 +55,8 @@ public sealed class PlayerDataManagerTests : IDisposable
         Assert.Equal(new[] { true, false, false }, new[] { 0, 1, 2 }.Select(player.IsBallUnlocked));
         Assert.Equal((10, 3, 2, -1), (player.coins, player.adViewsRemaining, player.levelRetryCost, player.cheekySelectedBall));
         Assert.True(player.aimLineActive);
-        Assert.Equal(0, player.selectedBall + player.selectedLevel + player.highestLevel + player.highestTier + player.highestTutorial + player.best
-            + player.levelsCompleted + player.retries + player.coinsCollectedThisLevel);
+        Assert.Equal((0, 0, 0, 0, 0, 0, 0, 0, 0), (player.selectedBall, player.selectedLevel, player.highestLevel, player.highestTier, player.highestTutorial, player.best,
+            player.levelsCompleted, player.retries, player.coinsCollectedThisLevel));
         Assert.False(player.adsRemoved || player.boughtMagnet || player.boughtAim || player.boughtLife || player.boughtMultiplier || player.fbInitialised);
         Assert.Equal((0f, 0f, 0f, 0f), (player.masterVolume, player.musicVolume, player.sfxVolume, player.quitAdChance));
         Assert.Equal(1, player.DailyRewardAvailable());

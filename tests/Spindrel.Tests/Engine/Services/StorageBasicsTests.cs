@@ -342,9 +342,14 @@ public sealed class StorageBasicsTests : IDisposable
     {
         string blocker = m_folder.File("file");
         File.WriteAllText(blocker, "x");
-        var identity = new LocalDeviceIdentity(new DataFolder(Path.Combine(blocker, "Spindrel"), m_log), m_log, () => null);
+        var folder = new DataFolder(Path.Combine(blocker, "Spindrel"), m_log);
+        var identity = new LocalDeviceIdentity(folder, m_log, () => null);
 
-        Assert.Equal(identity.DeviceId, identity.DeviceId);
+        string first = identity.DeviceId;
+        Assert.Matches("^[0-9a-f]{32}$", first);
         Assert.Equal(2, m_lines.Lines.Count); // the folder, then what it means for the identifier
+        Assert.Equal(first, identity.DeviceId); // read once: later calls neither change it nor report again
+        Assert.Equal(2, m_lines.Lines.Count);
+        Assert.NotEqual(first, new LocalDeviceIdentity(folder, m_log, () => null).DeviceId); // nothing was kept for a later run
     }
 }
