@@ -25,9 +25,14 @@ public interface IFrameSystem
 /// triggers), starts again, early frame systems (input), per-frame calls, frame systems (tweens,
 /// music), starts again, after-frame calls, deferred destruction, then scene loads. Iteration is in
 /// creation order, so every run is the same.
+/// <para>The current world of a thread is the one it made last or ran last (<see cref="Current"/>); game
+/// code reaches its managers through it, so each thread's world is its own.</para>
 /// </summary>
 public sealed class World
 {
+    [ThreadStatic]
+    private static World? t_current;
+
     /// <summary>Caps fixed steps per frame so a slow frame cannot spiral.</summary>
     public const int MAX_FIXED_STEPS_PER_FRAME = 3;
 
@@ -53,6 +58,7 @@ public sealed class World
 
     public World(int seed = 0)
     {
+        t_current = this;
         Random = new GameRandom(seed);
         Scenes = new SceneManager(this);
         Physics = new PhysicsWorld(this);
@@ -74,6 +80,12 @@ public sealed class World
         Frame = 2,
         LateFrame = 4,
     }
+
+    /// <summary>The world this thread made or ran last: the one its static manager access resolves to.</summary>
+    public static World? Current => t_current;
+
+    /// <summary>What this world's game code keeps behind static members.</summary>
+    public WorldState State { get; } = new();
 
     public GameTime Time { get; } = new();
 
@@ -195,6 +207,7 @@ public sealed class World
     /// <summary>Runs one logical frame of <see cref="GameTime.FRAME_DELTA"/>.</summary>
     public void RunFrame()
     {
+        t_current = this;
         m_inFrame = true;
         try
         {
@@ -249,6 +262,7 @@ public sealed class World
     /// </summary>
     public void Shutdown()
     {
+        t_current = this;
         Scene[] scenes = { Scenes.ActiveScene, Scenes.PersistentScene };
         foreach (Scene scene in scenes)
         {
@@ -656,6 +670,8 @@ public sealed class World
 
     private void Invoke(Component component, Action<Component> hook)
     {
+        // Objects made between frames (a test, a level build) run their hooks here: they belong to this world.
+        t_current = this;
         try
         {
             hook(component);

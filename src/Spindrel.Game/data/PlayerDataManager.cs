@@ -64,8 +64,12 @@ public sealed class PlayerDataManager : Singleton<PlayerDataManager>
     private bool m_rewardsReady;
     private bool m_adRewardsReady;
 
-    /// <summary>The interface's advert-allowance display, registered by the GUI manager; none by default.</summary>
-    public static IWatchTextView? WatchTextView { get; set; }
+    /// <summary>The current world's advert-allowance display, registered by the GUI manager; none by default.</summary>
+    public static IWatchTextView? WatchTextView
+    {
+        get => Spindrel.Engine.Scene.World.Current?.State.Get<WatchTextHolder>().View;
+        set => (Spindrel.Engine.Scene.World.Current ?? throw new InvalidOperationException("No world runs on this thread.")).State.Get<WatchTextHolder>().View = value;
+    }
 
     /// <summary>The game's audio mixer. The scene sets it when the manager is built; game code only reads it.</summary>
     public IAudioMixer? audioMixer
@@ -223,7 +227,7 @@ public sealed class PlayerDataManager : Singleton<PlayerDataManager>
     {
         DailyRewardCalendar? calendar = IsLive(_dailyAdRewards) ? _dailyAdRewards : DailyRewardCalendar.GetInstance(AD_REWARDS_CALENDAR);
         adViewsRemaining = calendar?.GetReward(day)?.amount ?? 0;
-        if (WatchTextView is { } view && (view is not Component component || component.IsAlive))
+        if (World.State.Get<WatchTextHolder>().View is { } view && (view is not Component component || component.IsAlive))
         {
             view.UpdateWatchText();
         }
@@ -381,5 +385,10 @@ public sealed class PlayerDataManager : Singleton<PlayerDataManager>
         {
             Data.unlockedBalls[0] = true;
         }
+    }
+
+    private sealed class WatchTextHolder
+    {
+        public IWatchTextView? View;
     }
 }

@@ -8,8 +8,15 @@ namespace Korvane.Managers;
 /// </summary>
 public sealed class GameFlowManager : PersistentSingleton<GameFlowManager>
 {
-    /// <summary>Raised after every accepted change, with the new and the previous state, before the setter returns.</summary>
-    public static GameStateChanged? GameStateChangedEvent;
+    /// <summary>
+    /// Raised after every accepted change, with the new and the previous state, before the setter returns.
+    /// Subscribers belong to the world the subscribing thread runs.
+    /// </summary>
+    public static event GameStateChanged? GameStateChangedEvent
+    {
+        add => CurrentSubscribers().Changed += value;
+        remove => CurrentSubscribers().Changed -= value;
+    }
 
     private State _currentState = State.None;
 
@@ -93,10 +100,18 @@ public sealed class GameFlowManager : PersistentSingleton<GameFlowManager>
 
             State previous = _currentState;
             _currentState = value;
-            GameStateChangedEvent?.Invoke(value, previous);
+            World.State.Get<Subscribers>().Changed?.Invoke(value, previous);
         }
     }
 
     /// <summary>The current state, or <see cref="State.None"/> when no manager is live.</summary>
     public static State CurrentStateOrNone => s_InstanceExists ? s_Instance!.CurrentState : State.None;
+
+    private static Subscribers CurrentSubscribers()
+        => (Spindrel.Engine.Scene.World.Current ?? throw new InvalidOperationException("No world runs on this thread.")).State.Get<Subscribers>();
+
+    private sealed class Subscribers
+    {
+        public GameStateChanged? Changed;
+    }
 }

@@ -14,8 +14,15 @@ namespace Korvane.Managers;
 /// </summary>
 public sealed class TransitionManager : Singleton<TransitionManager>
 {
-    /// <summary>Raised after every change of state, with the new and the previous state.</summary>
-    public static TransitionStateChanged? TransitionStateChangedEvent;
+    /// <summary>
+    /// Raised after every change of state, with the new and the previous state. Subscribers belong to the
+    /// world the subscribing thread runs.
+    /// </summary>
+    public static event TransitionStateChanged? TransitionStateChangedEvent
+    {
+        add => CurrentSubscribers().Changed += value;
+        remove => CurrentSubscribers().Changed -= value;
+    }
 
     public float transitionTPU = 0.1f;
     public float transitionTPT = 0.5f;
@@ -71,7 +78,7 @@ public sealed class TransitionManager : Singleton<TransitionManager>
                     break;
             }
 
-            TransitionStateChangedEvent?.Invoke(value, previous);
+            World.State.Get<Subscribers>().Changed?.Invoke(value, previous);
         }
     }
 
@@ -256,5 +263,13 @@ public sealed class TransitionManager : Singleton<TransitionManager>
     {
         m_stateTimer.Cancel();
         m_stateTimer = World.Tweens.Timer(SceneObject, duration).SetOnComplete(onComplete);
+    }
+
+    private static Subscribers CurrentSubscribers()
+        => (World.Current ?? throw new InvalidOperationException("No world runs on this thread.")).State.Get<Subscribers>();
+
+    private sealed class Subscribers
+    {
+        public TransitionStateChanged? Changed;
     }
 }

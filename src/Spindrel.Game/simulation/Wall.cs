@@ -13,30 +13,33 @@ public sealed class Wall : Component
     public const float BREAK_SHAKE_DURATION = 0.1f;
     public const float BREAK_SHAKE_AMOUNT = 5f;
 
-    private static readonly List<Wall> _walls = new();
-    private static bool _breakableFudge;
-
     private Collider? _collider;
 
-    /// <summary>Whether walls are breakable from the start because the ball type is a fireball.</summary>
-    public static bool BreakableFudge => _breakableFudge;
+    /// <summary>Whether the current world's walls are breakable from the start because the ball type is a fireball.</summary>
+    public static bool BreakableFudge => Current()?.breakableFudge ?? false;
 
-    /// <summary>The live walls.</summary>
-    public static IReadOnlyList<Wall> Walls => _walls;
+    /// <summary>The current world's live walls.</summary>
+    public static IReadOnlyList<Wall> Walls => (IReadOnlyList<Wall>?)Current()?.walls ?? Array.Empty<Wall>();
 
-    /// <summary>Makes every live wall breakable or solid.</summary>
+    /// <summary>Makes every live wall of the current world breakable or solid.</summary>
     public static void SetAllBreakable(bool onOff)
     {
-        for (int i = 0; i < _walls.Count; i++)
+        if (Current() is not { } registry)
         {
-            _walls[i].SetBreakable(onOff);
+            return;
+        }
+
+        for (int i = 0; i < registry.walls.Count; i++)
+        {
+            registry.walls[i].SetBreakable(onOff);
         }
     }
 
     /// <summary>Remembers whether the ball type breaks walls, and applies it to every live wall; later walls follow at their start.</summary>
     public static void SetAllBreakableFudge(bool onOff)
     {
-        _breakableFudge = onOff;
+        Registry registry = (World.Current ?? throw new InvalidOperationException("No world runs on this thread.")).State.Get<Registry>();
+        registry.breakableFudge = onOff;
         SetAllBreakable(onOff);
     }
 
@@ -51,14 +54,17 @@ public sealed class Wall : Component
     protected override void OnFirstFrame()
     {
         _collider = GetComponent<Collider>();
-        _walls.Add(this);
-        if (_breakableFudge)
+        Registry registry = World.State.Get<Registry>();
+        registry.walls.Add(this);
+        if (registry.breakableFudge)
         {
             SetBreakable(true);
         }
     }
 
-    protected override void OnDestroy() => _walls.Remove(this);
+    protected override void OnDestroy() => World.State.Get<Registry>().walls.Remove(this);
+
+    private static Registry? Current() => World.Current?.State.Get<Registry>();
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -73,5 +79,12 @@ public sealed class Wall : Component
         ball.PlayHitWallSound();
         VFXManager.Spawn(VFXManager.EVFXType.WallBreak, Transform.Position);
         SceneObject.SetActive(false);
+    }
+
+    // The walls of one world, and whether its ball type breaks them.
+    private sealed class Registry
+    {
+        public readonly List<Wall> walls = new();
+        public bool breakableFudge;
     }
 }

@@ -37,7 +37,6 @@ public sealed class PlayerDataManagerTests : IDisposable
 
     public void Dispose()
     {
-        PlayerDataManager.WatchTextView = null;
         foreach (PlayerDataWorld run in m_runs)
         {
             run.Dispose();

@@ -19,8 +19,6 @@ internal sealed class PlayerDataWorld : IDisposable
 
     public PlayerDataWorld(string? folder, string deviceId = "device-A", DateTimeOffset? now = null, byte[]? saveFileSalt = null, AtomicWriteHooks? writeHooks = null)
     {
-        PlayerDataManager.s_Instance = null;
-        BallLibrary.s_Instance = null;
         World = new World { ThrowOnComponentError = true };
         World.Services.Log.AddSink(Log);
         Clock = new ManualWallClock(now ?? s_start);
@@ -103,8 +101,5 @@ internal sealed class PlayerDataWorld : IDisposable
                 World.Destroy(root);
             }
         }
-
-        PlayerDataManager.s_Instance = null;
-        BallLibrary.s_Instance = null;
     }
 }

@@ -30,8 +30,6 @@ public sealed class DailyRewardCalendar : Component
     private const string LAST_CLAIM_DATE_KEY = "lastClaimDate";
     private const string LAST_CLAIMED_DAY_KEY = "lastClaimedDay";
 
-    private static readonly List<DailyRewardCalendar> s_instances = new();
-
     private PlatformServices? m_services;
     private DateOnly? m_lastClaimDate;
     private int m_lastClaimedDay;
@@ -59,9 +57,15 @@ public sealed class DailyRewardCalendar : Component
     /// <summary>The live calendar with <paramref name="id"/>, or null when none exists.</summary>
     public static DailyRewardCalendar? GetInstance(int id)
     {
-        for (int i = 0; i < s_instances.Count; i++)
+        if (World.Current is not { } world)
         {
-            DailyRewardCalendar calendar = s_instances[i];
+            return null;
+        }
+
+        List<DailyRewardCalendar> calendars = world.State.Get<Calendars>().live;
+        for (int i = 0; i < calendars.Count; i++)
+        {
+            DailyRewardCalendar calendar = calendars[i];
             if (calendar.IsAlive && calendar.instanceId == id)
             {
                 return calendar;
@@ -105,7 +109,7 @@ public sealed class DailyRewardCalendar : Component
 
     protected internal override void OnCreate()
     {
-        s_instances.Add(this);
+        World.State.Get<Calendars>().live.Add(this);
         LoadHistory();
     }
 
@@ -116,7 +120,7 @@ public sealed class DailyRewardCalendar : Component
         Initialised?.Invoke(false, string.Empty);
     }
 
-    protected internal override void OnDestroy() => s_instances.Remove(this);
+    protected internal override void OnDestroy() => World.State.Get<Calendars>().live.Remove(this);
 
     private PlatformServices Services => m_services ??= PlatformServices.For(World);
 
@@ -267,5 +271,11 @@ public sealed class DailyRewardCalendar : Component
         {
             Services.Folder.ReportWriteFailure(path, e);
         }
+    }
+
+    // The calendars of one world.
+    private sealed class Calendars
+    {
+        public readonly List<DailyRewardCalendar> live = new();
     }
 }

@@ -5,7 +5,6 @@ using Spindrel.Engine.Scene;
 /// <summary>At start, gives its object's renderer the current colour theme's materials for what the object is.</summary>
 public sealed class MaterialSwapper : Component
 {
-    private static readonly List<Material?> s_materials = new();
 
     public ObjectType objectType;
 
@@ -48,26 +47,33 @@ public sealed class MaterialSwapper : Component
         }
 
         (Material? first, Material? second) = ThemeMaterials(ThemeManager.s_Instance!.currentTheme, objectType);
-        renderer.GetMaterials(s_materials);
+        List<Material?> materials = World.State.Get<Scratch>().materials;
+        renderer.GetMaterials(materials);
         // A theme without a material for a slot leaves the object's own material in place; a renderer
         // without any material yet gets the first entry.
         if (first is not null)
         {
-            if (s_materials.Count == 0)
+            if (materials.Count == 0)
             {
-                s_materials.Add(first);
+                materials.Add(first);
             }
             else
             {
-                s_materials[0] = first;
+                materials[0] = first;
             }
         }
 
-        if (s_materials.Count > 1 && second is not null)
+        if (materials.Count > 1 && second is not null)
         {
-            s_materials[1] = second;
+            materials[1] = second;
         }
 
-        renderer.SetMaterials(s_materials);
+        renderer.SetMaterials(materials);
+    }
+
+    // One world's scratch list: swaps never overlap within a world.
+    private sealed class Scratch
+    {
+        public readonly List<Material?> materials = new();
     }
 }
