@@ -162,7 +162,8 @@ public static class IconLibrary
 
     private static IconShape Speaker() => IconShape.Polygon(0.12f, 0.38f, 0.28f, 0.38f, 0.48f, 0.2f, 0.48f, 0.8f, 0.28f, 0.62f, 0.12f, 0.62f).Rounded(0.03f);
 
-    private static IconShape Star(float cx, float cy, float outer, float inner)
+    /// <summary>A five-pointed star centred at (<paramref name="cx"/>, <paramref name="cy"/>), point up.</summary>
+    public static IconShape Star(float cx, float cy, float outer, float inner)
     {
         var points = new float[20];
         for (int i = 0; i < 10; i++)
@@ -191,7 +192,7 @@ public static class IconLibrary
     }
 
     /// <summary>One primitive of an icon; <see cref="Cut"/> ones are removed from what came before.</summary>
-    private readonly struct IconShape
+    public readonly struct IconShape
     {
         private const int POLYGON = 0;
         private const int CIRCLE = 1;

@@ -73,7 +73,7 @@ public static class BoardPalette
         "SpeedUpXPlus" or "SpeedUpXMinus" or "SpeedUpZPlus" or "SpeedUpZMinus" or "SpeedUpAnyDirection" => Color.FromBytes(60, 200, 190),
         "SlowDownFloor" => Color.FromBytes(176, 138, 102),
         "Sticky" => Color.FromBytes(150, 100, 200),
-        "Kill" => Color.FromBytes(70, 40, 70),
+        "Kill" => Color.FromBytes(120, 28, 44),
         _ => Color.FromBytes(230, 228, 240),
     });
 

@@ -48,6 +48,9 @@ public static class LevelBuilder
     /// <summary>Depth of the kill volume that catches balls falling through holes or off the board.</summary>
     public const float KILL_DEPTH = 3f;
 
+    // Symbols sit just above the surface they are painted on, so they never fight it for depth.
+    private const float DECAL_LIFT = 0.004f;
+
     /// <summary>World units of drag below which a release is no shot.</summary>
     public const float CANCEL_DISTANCE = 0.5f;
 
@@ -186,16 +189,38 @@ public static class LevelBuilder
         }
 
         tileObject.AddComponent<ImYourDaddy>();
+        AddDecal(world, tileObject, BoardSymbols.ForTile(tile), BoardSymbols.TileTurn(tile), 0.9f);
         if (level.Vanishing.Exists(t => t.X == x && t.Z == z))
         {
             tileObject.AddComponent<OffYouFuck>();
+            AddDecal(world, tileObject, BoardSymbols.Cracks, 0f, 1f);
         }
 
         SinkingEntry? sinking = level.Sinking.Find(t => t.X == x && t.Z == z);
         if (sinking is not null)
         {
             tileObject.AddComponent<UpDown>(u => u.startDelay = sinking.StartDelay);
+            AddDecal(world, tileObject, BoardSymbols.Steps, 0f, 1f);
         }
+    }
+
+    /// <summary>Lays a symbol flat on top of a tile, turned about the vertical by <paramref name="turn"/> degrees.</summary>
+    private static void AddDecal(World world, SceneObject tile, Material? symbol, float turn, float size)
+    {
+        if (symbol is null)
+        {
+            return;
+        }
+
+        SceneObject decal = world.CreateObject("Symbol", tile.Transform);
+        decal.Transform.LocalPosition = new Vector3(0f, DECAL_LIFT, 0f);
+        decal.Transform.LocalRotation = VectorMath.AngleAxis(turn, Vector3.UnitY);
+        decal.Transform.LocalScale = new Vector3(size, 1f, size);
+        decal.AddComponent<MeshRenderer>(r =>
+        {
+            r.mesh = ProceduralMeshes.UnitQuad;
+            r.material = symbol;
+        });
     }
 
     private static void BuildWall(World world, SceneObject board, WallEntry entry)
@@ -217,6 +242,31 @@ public static class LevelBuilder
         }
 
         wall.AddComponent<ImYourDaddy>();
+        AddWallTop(world, wall, entry, entry.Breakable ? BoardSymbols.Cracks : BoardSymbols.ForWall(entry.Tag));
+    }
+
+    /// <summary>Paints a wall's top with its pattern, repeated along the wall's long side so it never stretches.</summary>
+    private static void AddWallTop(World world, SceneObject wall, WallEntry entry, Material? pattern)
+    {
+        if (pattern is null)
+        {
+            return;
+        }
+
+        bool alongX = entry.Width >= entry.Depth;
+        float across = MathF.Max(0.01f, MathF.Min(entry.Width, entry.Depth));
+        float repeats = MathF.Max(1f, MathF.Round(MathF.Max(entry.Width, entry.Depth) / across));
+        Material material = pattern.Clone();
+        // The quad's u runs along z and v along x.
+        material.mainTextureScale = alongX ? new Vector2(1f, repeats) : new Vector2(repeats, 1f);
+        SceneObject top = world.CreateObject("Wall top", wall.Transform);
+        // In the wall's unit cube: the top face, lifted by a fixed distance whatever the wall's height.
+        top.Transform.LocalPosition = new Vector3(0f, 0.5f + DECAL_LIFT / MathF.Max(0.01f, entry.Height), 0f);
+        top.AddComponent<MeshRenderer>(r =>
+        {
+            r.mesh = ProceduralMeshes.UnitQuad;
+            r.material = material;
+        });
     }
 
     private static void BuildPickup(World world, SceneObject board, PickupEntry entry)
@@ -231,13 +281,26 @@ public static class LevelBuilder
             c.IsTrigger = true;
         });
         SceneObject body = world.CreateObject("Body", pickup.Transform);
-        body.Transform.LocalScale = type == Pickup.EPickupType.Coin ? new Vector3(0.45f, 0.08f, 0.45f) : new Vector3(0.34f);
-        body.Transform.LocalRotation = type == Pickup.EPickupType.Coin ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f) : Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(1f, 0f, 1f)), 0.6f);
+        bool coin = type == Pickup.EPickupType.Coin;
+        body.Transform.LocalScale = coin ? new Vector3(0.5f, 0.08f, 0.5f) : new Vector3(0.34f);
+        // A coin lies nearly flat, tipped towards the viewer so that it wobbles as it turns: from above it
+        // reads as a coin, never as a bar seen edge-on.
+        body.Transform.LocalRotation = coin ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.45f) : Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(1f, 0f, 1f)), 0.6f);
         MeshRenderer bodyRenderer = body.AddComponent<MeshRenderer>(r =>
         {
-            r.mesh = type == Pickup.EPickupType.Coin ? ProceduralMeshes.UnitCylinder : ProceduralMeshes.Cube;
+            r.mesh = coin ? ProceduralMeshes.UnitCylinder : ProceduralMeshes.Cube;
             r.material = BoardPalette.Pickup(entry.Type);
         });
+        if (coin)
+        {
+            SceneObject face = world.CreateObject("Face", body.Transform);
+            face.Transform.LocalPosition = new Vector3(0f, 0.5f + DECAL_LIFT * 4f, 0f);
+            face.AddComponent<MeshRenderer>(r =>
+            {
+                r.mesh = ProceduralMeshes.UnitQuad;
+                r.material = BoardSymbols.CoinFace;
+            });
+        }
         SceneObject halo = world.CreateObject("Halo", pickup.Transform);
         halo.Transform.LocalPosition = new Vector3(0f, -0.33f, 0f);
         halo.Transform.LocalScale = new Vector3(0.8f);
@@ -303,10 +366,17 @@ public static class LevelBuilder
                         continue;
                     }
 
-                    var centre = new Vector3(x + dx * (0.5f + thickness * 0.5f), height * 0.5f - TILE_THICKNESS, z + dz * (0.5f + thickness * 0.5f));
+                    // A rail reaches past its tile's corner only where the board turns outwards there, so
+                    // rails close round the board's corners and never cross into a hole's neighbours.
+                    (int ex, int ez) = (dz, dx);
+                    float before = ConvexCorner(level, x, z, dx, dz, -ex, -ez) ? thickness : 0f;
+                    float after = ConvexCorner(level, x, z, dx, dz, ex, ez) ? thickness : 0f;
+                    float length = 1f + before + after;
+                    float shift = (after - before) * 0.5f;
+                    var centre = new Vector3(x + dx * (0.5f + thickness * 0.5f) + ex * shift, height * 0.5f - TILE_THICKNESS, z + dz * (0.5f + thickness * 0.5f) + ez * shift);
                     var size = dx != 0
-                        ? new Vector3(thickness, height + TILE_THICKNESS, 1f + thickness * 2f)
-                        : new Vector3(1f + thickness * 2f, height + TILE_THICKNESS, thickness);
+                        ? new Vector3(thickness, height + TILE_THICKNESS, length)
+                        : new Vector3(length, height + TILE_THICKNESS, thickness);
                     SceneObject edge = world.CreateObject("Edge rail", board.Transform);
                     edge.Transform.LocalPosition = centre;
                     edge.Transform.LocalScale = size;
@@ -320,6 +390,11 @@ public static class LevelBuilder
             }
         }
     }
+
+    /// <summary>Whether the side (dx, dz) of tile (x, z) turns a convex corner at its end towards (ex, ez).</summary>
+    private static bool ConvexCorner(LevelFile level, int x, int z, int dx, int dz, int ex, int ez)
+        => LevelParser.TileAt(level, x + ex, z + ez) == TileKinds.HOLE
+           && LevelParser.TileAt(level, x + dx + ex, z + dz + ez) == TileKinds.HOLE;
 
     private static void BuildKillVolume(World world, SceneObject board, int columns, int rows)
     {

@@ -1,0 +1,264 @@
+using Spindrel.Engine.Assets;
+using Spindrel.Engine.Mathematics;
+using Spindrel.Engine.Rendering;
+using IconShape = Spindrel.Engine.Assets.IconLibrary.IconShape;
+
+namespace Spindrel.Game.Levels;
+
+/// <summary>
+/// The symbols painted on tiles, walls and pickups so that each says what it does at a glance, by shape as
+/// well as colour: push tiles point the way they push, finish tiles carry one to three stars, kill tiles a
+/// cross. Drawn from vector shapes into small anti-aliased textures, once per process, and shared.
+/// </summary>
+public static class BoardSymbols
+{
+    private const int SIZE = 128;
+
+    private static readonly Dictionary<string, Material> s_materials = new();
+
+    /// <summary>The decal material of a tile character, or null for tiles that need none.</summary>
+    public static Material? ForTile(char tile) => tile switch
+    {
+        'F' => Decal("stars1", () => Stars(1), Ink(0.55f)),
+        'S' => Decal("stars2", () => Stars(2), Ink(0.6f)),
+        'G' => Decal("stars3", () => Stars(3), Ink(0.6f)),
+        '>' or '<' or '^' or 'v' => Decal("push", Chevrons, Paint(0.75f)),
+        'U' => Decal("bolt", Bolt, Paint(0.8f)),
+        'O' => Decal("boost", Boost, Paint(0.8f)),
+        'I' => Decal("snowflake", Snowflake, Paint(0.75f)),
+        'D' => Decal("waves", Waves, Ink(0.35f)),
+        'T' => Decal("drops", Drops, Paint(0.45f)),
+        'K' => Decal("cross", Cross, new Color(1f, 0.82f, 0.78f, 0.9f)),
+        '2' => Decal("times2", () => Times(2), Ink(0.45f)),
+        '4' => Decal("times4", () => Times(4), Ink(0.45f)),
+        _ => null,
+    };
+
+    /// <summary>Degrees about the vertical that turn a push tile's chevrons (drawn pointing up the board) its way.</summary>
+    public static float TileTurn(char tile) => tile switch
+    {
+        '>' => 90f,
+        'v' => 180f,
+        '<' => 270f,
+        _ => 0f,
+    };
+
+    /// <summary>Cracks: a tile that vanishes once crossed, a wall that can be broken.</summary>
+    public static Material Cracks => Decal("cracks", CrackShapes, Ink(0.5f));
+
+    /// <summary>Nested squares: a tile that sinks and rises.</summary>
+    public static Material Steps => Decal("steps", StepShapes, Ink(0.4f));
+
+    /// <summary>The face stamped on a coin.</summary>
+    public static Material CoinFace => Decal("coin face", CoinShapes, Color.FromBytes(190, 120, 10, 255));
+
+    /// <summary>The pattern on top of a wall of <paramref name="tag"/>, or null for a plain wall or cushion.</summary>
+    public static Material? ForWall(string tag) => tag switch
+    {
+        "Bounce" => Decal("bounce", BounceShapes, Paint(0.7f)),
+        "Bumper" => Decal("bumper", BumperShapes, Paint(0.7f)),
+        "Attract" => Decal("attract", AttractShapes, Paint(0.75f)),
+        _ => null,
+    };
+
+    private static Color Paint(float alpha) => new(1f, 1f, 1f, alpha);
+
+    private static Color Ink(float alpha) => new(0.1f, 0.08f, 0.16f, alpha);
+
+    private static Material Decal(string key, Func<IconShape[]> shapes, Color tint)
+    {
+        lock (s_materials)
+        {
+            if (!s_materials.TryGetValue(key, out Material? material))
+            {
+                // Unlit and see-through: the symbol is paint on the surface, not a light-catching object.
+                material = new Material("Symbol " + key, tint) { mainTexture = Draw(key, shapes()), unlit = true, blend = BlendMode.Transparent };
+                s_materials[key] = material;
+            }
+
+            return material;
+        }
+    }
+
+    private static Texture Draw(string name, IconShape[] shapes)
+    {
+        var pixels = new byte[SIZE * SIZE * 4];
+        for (int y = 0; y < SIZE; y++)
+        {
+            for (int x = 0; x < SIZE; x++)
+            {
+                // Shape space has y up the board; the flat quad's u runs down it and v right to left, so
+                // the picture is stored transposed and turned.
+                var p = new System.Numerics.Vector2(1f - (x + 0.5f) / SIZE, (y + 0.5f) / SIZE);
+                float d = float.MaxValue;
+                foreach (IconShape shape in shapes)
+                {
+                    float s = shape.Distance(p);
+                    d = shape.Cut ? MathF.Max(d, -s) : MathF.Min(d, s);
+                }
+
+                int i = (x * SIZE + y) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)MathF.Round(Math.Clamp(0.5f - d * SIZE, 0f, 1f) * 255f);
+            }
+        }
+
+        // Repeating, so wall tops can tile a pattern along their length.
+        return new Texture("Symbol " + name, SIZE, SIZE, pixels, TextureWrap.Repeat);
+    }
+
+    private static IconShape[] Stars(int count)
+    {
+        var shapes = new IconShape[count];
+        float spacing = 0.3f;
+        float first = 0.5f - spacing * (count - 1) * 0.5f;
+        float size = count == 1 ? 0.3f : 0.17f;
+        for (int i = 0; i < count; i++)
+        {
+            shapes[i] = IconLibrary.Star(first + spacing * i, 0.5f, size, size * 0.45f).Rounded(0.015f);
+        }
+
+        return shapes;
+    }
+
+    private static IconShape[] Chevrons() => new[]
+    {
+        IconShape.Stroke(0.26f, 0.34f, 0.5f, 0.56f, 0.1f), IconShape.Stroke(0.5f, 0.56f, 0.74f, 0.34f, 0.1f),
+        IconShape.Stroke(0.26f, 0.56f, 0.5f, 0.78f, 0.1f), IconShape.Stroke(0.5f, 0.78f, 0.74f, 0.56f, 0.1f),
+    };
+
+    private static IconShape[] Bolt() => new[]
+    {
+        IconShape.Polygon(0.56f, 0.86f, 0.3f, 0.46f, 0.48f, 0.46f, 0.42f, 0.14f, 0.7f, 0.56f, 0.52f, 0.56f).Rounded(0.015f),
+    };
+
+    private static IconShape[] Boost()
+    {
+        var shapes = new List<IconShape> { IconShape.Ring(0.5f, 0.5f, 0.2f, 0.07f) };
+        for (int i = 0; i < 4; i++)
+        {
+            float a = i * MathF.PI * 0.5f;
+            float cx = 0.5f + MathF.Cos(a) * 0.34f;
+            float cy = 0.5f + MathF.Sin(a) * 0.34f;
+            float tx = -MathF.Sin(a) * 0.09f;
+            float ty = MathF.Cos(a) * 0.09f;
+            float ox = MathF.Cos(a) * 0.09f;
+            float oy = MathF.Sin(a) * 0.09f;
+            shapes.Add(IconShape.Stroke(cx - ox + tx, cy - oy + ty, cx, cy, 0.07f));
+            shapes.Add(IconShape.Stroke(cx - ox - tx, cy - oy - ty, cx, cy, 0.07f));
+        }
+
+        return shapes.ToArray();
+    }
+
+    private static IconShape[] Snowflake()
+    {
+        var shapes = new List<IconShape>();
+        for (int i = 0; i < 3; i++)
+        {
+            float a = i * MathF.PI / 3f + MathF.PI / 2f;
+            float dx = MathF.Cos(a) * 0.32f;
+            float dy = MathF.Sin(a) * 0.32f;
+            shapes.Add(IconShape.Stroke(0.5f - dx, 0.5f - dy, 0.5f + dx, 0.5f + dy, 0.055f));
+        }
+
+        for (int i = 0; i < 6; i++)
+        {
+            float a = i * MathF.PI / 3f + MathF.PI / 2f;
+            float bx = 0.5f + MathF.Cos(a) * 0.22f;
+            float by = 0.5f + MathF.Sin(a) * 0.22f;
+            for (int side = -1; side <= 1; side += 2)
+            {
+                float b = a + side * 0.75f;
+                shapes.Add(IconShape.Stroke(bx, by, bx + MathF.Cos(b) * 0.1f, by + MathF.Sin(b) * 0.1f, 0.045f));
+            }
+        }
+
+        return shapes.ToArray();
+    }
+
+    private static IconShape[] Waves()
+    {
+        var shapes = new List<IconShape>();
+        foreach (float y in new[] { 0.34f, 0.5f, 0.66f })
+        {
+            shapes.Add(IconShape.Arc(0.32f, y - 0.04f, 0.09f, 20f, 160f, 0.05f));
+            shapes.Add(IconShape.Arc(0.5f, y + 0.04f, 0.09f, 200f, 340f, 0.05f));
+            shapes.Add(IconShape.Arc(0.68f, y - 0.04f, 0.09f, 20f, 160f, 0.05f));
+        }
+
+        return shapes.ToArray();
+    }
+
+    private static IconShape[] Drops() => new[]
+    {
+        IconShape.Circle(0.36f, 0.4f, 0.11f), IconShape.Polygon(0.27f, 0.44f, 0.36f, 0.64f, 0.45f, 0.44f),
+        IconShape.Circle(0.64f, 0.58f, 0.08f), IconShape.Polygon(0.575f, 0.61f, 0.64f, 0.76f, 0.705f, 0.61f),
+        IconShape.Circle(0.62f, 0.3f, 0.05f),
+    };
+
+    private static IconShape[] Cross() => new[]
+    {
+        IconShape.Ring(0.5f, 0.5f, 0.33f, 0.06f),
+        IconShape.Stroke(0.36f, 0.36f, 0.64f, 0.64f, 0.09f), IconShape.Stroke(0.36f, 0.64f, 0.64f, 0.36f, 0.09f),
+    };
+
+    private static IconShape[] Times(int factor)
+    {
+        var shapes = new List<IconShape>
+        {
+            IconShape.Stroke(0.2f, 0.38f, 0.38f, 0.56f, 0.055f), IconShape.Stroke(0.2f, 0.56f, 0.38f, 0.38f, 0.055f),
+        };
+        if (factor == 2)
+        {
+            shapes.Add(IconShape.Arc(0.62f, 0.6f, 0.12f, -40f, 180f, 0.07f));
+            shapes.Add(IconShape.Stroke(0.71f, 0.52f, 0.5f, 0.3f, 0.07f));
+            shapes.Add(IconShape.Stroke(0.5f, 0.3f, 0.76f, 0.3f, 0.07f));
+        }
+        else
+        {
+            shapes.Add(IconShape.Stroke(0.68f, 0.3f, 0.68f, 0.74f, 0.07f));
+            shapes.Add(IconShape.Stroke(0.68f, 0.74f, 0.48f, 0.44f, 0.07f));
+            shapes.Add(IconShape.Stroke(0.48f, 0.44f, 0.78f, 0.44f, 0.07f));
+        }
+
+        return shapes.ToArray();
+    }
+
+    private static IconShape[] CrackShapes() => new[]
+    {
+        IconShape.Stroke(0.12f, 0.62f, 0.34f, 0.52f, 0.03f), IconShape.Stroke(0.34f, 0.52f, 0.46f, 0.68f, 0.03f),
+        IconShape.Stroke(0.46f, 0.68f, 0.66f, 0.46f, 0.03f), IconShape.Stroke(0.66f, 0.46f, 0.88f, 0.56f, 0.03f),
+        IconShape.Stroke(0.34f, 0.52f, 0.4f, 0.26f, 0.025f), IconShape.Stroke(0.66f, 0.46f, 0.62f, 0.2f, 0.025f),
+        IconShape.Stroke(0.46f, 0.68f, 0.44f, 0.88f, 0.025f),
+    };
+
+    private static IconShape[] StepShapes() => new[]
+    {
+        IconShape.Polygon(0.14f, 0.14f, 0.86f, 0.14f, 0.86f, 0.86f, 0.14f, 0.86f),
+        IconShape.Polygon(0.2f, 0.2f, 0.8f, 0.2f, 0.8f, 0.8f, 0.2f, 0.8f).Cutting(),
+        IconShape.Polygon(0.3f, 0.3f, 0.7f, 0.3f, 0.7f, 0.7f, 0.3f, 0.7f),
+        IconShape.Polygon(0.36f, 0.36f, 0.64f, 0.36f, 0.64f, 0.64f, 0.36f, 0.64f).Cutting(),
+        IconShape.Stroke(0.5f, 0.58f, 0.5f, 0.44f, 0.05f), IconShape.Stroke(0.44f, 0.5f, 0.5f, 0.44f, 0.05f),
+        IconShape.Stroke(0.56f, 0.5f, 0.5f, 0.44f, 0.05f),
+    };
+
+    private static IconShape[] CoinShapes() => new[]
+    {
+        IconShape.Ring(0.5f, 0.5f, 0.36f, 0.05f), IconLibrary.Star(0.5f, 0.5f, 0.22f, 0.1f),
+    };
+
+    // Wall tops are long and thin; their patterns repeat along the wall (the material tiles them).
+    private static IconShape[] BounceShapes() => new[]
+    {
+        IconShape.Stroke(0.1f, 0.2f, 0.5f, 0.8f, 0.14f), IconShape.Stroke(0.5f, 0.2f, 0.9f, 0.8f, 0.14f),
+    };
+
+    private static IconShape[] BumperShapes() => new[] { IconShape.Circle(0.5f, 0.5f, 0.26f) };
+
+    private static IconShape[] AttractShapes() => new[]
+    {
+        IconShape.Stroke(0.3f, 0.5f, 0.7f, 0.5f, 0.1f), IconShape.Circle(0.5f, 0.5f, 0.16f).Cutting(),
+        IconShape.Circle(0.5f, 0.5f, 0.08f),
+    };
+}
