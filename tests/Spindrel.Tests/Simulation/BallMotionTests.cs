@@ -71,6 +71,26 @@ public class BallMotionTests
         Assert.Equal(0.45f, effect.Position.X, 3);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(12f)]
+    public void A_ball_that_ends_a_sweep_inside_the_contact_skin_still_rebounds_from_the_cushion(float slant)
+    {
+        using var board = new Board();
+        board.Floor(-2, -1, 3, 3);
+        board.Box(new Vector3(0.95f, 0.5f, 0f), new Vector3(1f, 1f, 4f), "Cushion");
+        board.Ball(new Vector3(0.2f - 5e-6f, 0f, 0f));
+        board.Start();
+        Ball ball = board.Balls[0];
+        ball.position = new Vector3(0.2f - 5e-6f, ball.position.Y, 0f);
+        ball.velocity = new Vector3(20f, 0f, slant);
+
+        board.RunFixedSteps(1);
+
+        Assert.True(ball.position.X <= 0.2f, $"the ball went into the cushion to x = {ball.position.X}");
+        Assert.True(ball.velocity.X < 0f, $"velocity {ball.velocity}");
+    }
+
     [Fact]
     public void A_slow_cushion_hit_rebounds_without_feedback()
     {
