@@ -278,7 +278,8 @@ public sealed partial class Ball : Component
             m_planes[planeCount] = normal;
             planeCount++;
 
-            flags |= CalcHitFlags(hit.collider);
+            HitFlag surface = CalcHitFlags(hit.collider);
+            flags |= surface;
             float k = Vector3.Dot(o, normal);
 
             if ((flags & REBOUND_MASK) != 0)
@@ -303,8 +304,9 @@ public sealed partial class Ball : Component
                     }
                 }
             }
-            else if ((flags & HitFlag.Bumper) != 0)
+            else if ((surface & HitFlag.Bumper) != 0)
             {
+                // Only the bumper itself pushes: a floor met after it in the same sweep would throw the ball up.
                 o = o - k * normal + normal * bumperSpeed * dt;
                 if (!bumperFeedbackGiven)
                 {
@@ -371,6 +373,13 @@ public sealed partial class Ball : Component
         }
 
         position = hit.point + Vector3.UnitY * radius * (1f + DIST_EPSILON);
+
+        // Set down on the floor, the ball does not go on rising: it moves along the board or falls.
+        if (velocity.Y > 0f)
+        {
+            velocity = new Vector3(velocity.X, 0f, velocity.Z);
+        }
+
         HitFlag flags = CalcHitFlags(hit.collider);
         if ((flags & HitFlag.Finished) != 0)
         {

@@ -150,6 +150,43 @@ public class BallMotionTests
     }
 
     [Fact]
+    public void A_bumper_and_the_floor_in_one_sweep_push_the_ball_away_from_the_bumper_not_upwards()
+    {
+        using var board = new Board();
+        board.Floor(-2, -1, 3, 3);
+        board.Box(new Vector3(0.85f, 0.5f, 0f), new Vector3(1f, 1f, 4f), "Bumper");
+        board.Ball(Vector3.Zero);
+        board.Start();
+        Ball ball = board.Balls[0];
+        ball.velocity = new Vector3(20f, -1f, 0f); // as after a step in the air: the floor comes after the bumper
+
+        board.RunFixedSteps(1);
+
+        Assert.Equal(Ball.HitFlag.Floor | Ball.HitFlag.Bumper, ball.prevHitFlags);
+        Assert.True(ball.velocity.X < 0f, $"velocity {ball.velocity}");
+        Assert.True(ball.velocity.Y <= 0f, $"thrown upwards: velocity {ball.velocity}");
+    }
+
+    [Fact]
+    public void A_ball_set_down_on_the_floor_does_not_go_on_rising()
+    {
+        using var board = new Board();
+        board.Floor(-2, -1, 3, 3);
+        board.Ball(Vector3.Zero);
+        board.Start();
+        Ball ball = board.Balls[0];
+        ball.velocity = new Vector3(0.1f, 5f, 0f);
+        ball.moving = true;
+
+        board.RunFixedSteps(1);
+        board.Host.RunFrames(1);
+
+        Assert.Equal(R * (1f + Ball.DIST_EPSILON), ball.position.Y, 5);
+        Assert.True(ball.velocity.Y <= 0f, $"still rising: velocity {ball.velocity}");
+        Assert.Equal(0.1f, ball.velocity.X, 5);
+    }
+
+    [Fact]
     public void A_ball_driven_into_wall_and_floor_slides_along_the_crease_and_stops_at_a_third_contact()
     {
         using var board = new Board();
