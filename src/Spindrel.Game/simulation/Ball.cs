@@ -364,15 +364,27 @@ public sealed partial class Ball : Component
         }
     }
 
-    /// <summary>Drops the ball onto the floor below it and learns whether it rests on a finish tile.</summary>
+    /// <summary>
+    /// Drops the ball onto the floor below its centre and learns whether it rests on a finish tile. A
+    /// ball hanging over an edge (the far lip of a sunk tile, say) stops where its sphere meets the edge,
+    /// never set down inside it.
+    /// </summary>
     public void TraceToFloor()
     {
-        if (!World.Physics.Raycast(position, -Vector3.UnitY, out RaycastHit hit, float.MaxValue, collisionLayerMask))
+        Vector3 from = position;
+        if (!World.Physics.Raycast(from, -Vector3.UnitY, out RaycastHit hit, float.MaxValue, collisionLayerMask))
         {
             return;
         }
 
-        position = hit.point + Vector3.UnitY * radius * (1f + DIST_EPSILON);
+        Vector3 rest = hit.point + Vector3.UnitY * radius * (1f + DIST_EPSILON);
+        float drop = from.Y - rest.Y;
+        if (drop > 0f && World.Physics.SphereCast(from, radius, -Vector3.UnitY, out RaycastHit edge, drop, collisionLayerMask))
+        {
+            rest.Y = from.Y - edge.distance;
+        }
+
+        position = rest;
 
         // Set down on the floor, the ball does not go on rising: it moves along the board or falls.
         if (velocity.Y > 0f)
