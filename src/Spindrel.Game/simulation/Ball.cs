@@ -254,8 +254,8 @@ public sealed partial class Ball : Component
         HitFlag flags = HitFlag.None;
         float timeLeft = 1f;
         bool hitAnything = false;
-        bool reboundFeedbackGiven = false;
-        bool bumperFeedbackGiven = false;
+        // Sound, pulse and effect come at most once per sweep (one step), whatever it meets.
+        bool feedbackGiven = false;
         m_incVel = Vector3.Zero;
 
         while (true)
@@ -285,42 +285,28 @@ public sealed partial class Ball : Component
             if ((flags & REBOUND_MASK) != 0)
             {
                 o -= 2f * k * normal;
-                if (!reboundFeedbackGiven)
+                if (!feedbackGiven && o.Length() > feedbackLength)
                 {
-                    if (o.Length() > feedbackLength)
+                    PlayBounceSound();
+                    World.Services.Haptics.Pulse(HapticKind.SelectionChange);
+                    if ((flags & HitFlag.Attract) == 0)
                     {
-                        PlayBounceSound();
-                        World.Services.Haptics.Pulse(HapticKind.SelectionChange);
-                        reboundFeedbackGiven = false;
-                        if ((flags & HitFlag.Attract) == 0)
-                        {
-                            VFXManager.Spawn(VFXManager.EVFXType.CushionRebound, hit.point);
-                            reboundFeedbackGiven = true;
-                        }
+                        VFXManager.Spawn(VFXManager.EVFXType.CushionRebound, hit.point);
                     }
-                    else
-                    {
-                        reboundFeedbackGiven = false;
-                    }
+
+                    feedbackGiven = true;
                 }
             }
             else if ((surface & HitFlag.Bumper) != 0)
             {
                 // Only the bumper itself pushes: a floor met after it in the same sweep would throw the ball up.
                 o = o - k * normal + normal * bumperSpeed * dt;
-                if (!bumperFeedbackGiven)
+                if (!feedbackGiven && o.Length() > feedbackLength)
                 {
-                    if (o.Length() > feedbackLength)
-                    {
-                        VFXManager.Spawn(VFXManager.EVFXType.BumperRebound, hit.point);
-                        PlayBounceSound();
-                        World.Services.Haptics.Pulse(HapticKind.SelectionChange);
-                        bumperFeedbackGiven = true;
-                    }
-                    else
-                    {
-                        bumperFeedbackGiven = false;
-                    }
+                    VFXManager.Spawn(VFXManager.EVFXType.BumperRebound, hit.point);
+                    PlayBounceSound();
+                    World.Services.Haptics.Pulse(HapticKind.SelectionChange);
+                    feedbackGiven = true;
                 }
             }
             else

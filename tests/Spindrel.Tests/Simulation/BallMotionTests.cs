@@ -110,9 +110,10 @@ public class BallMotionTests
     }
 
     [Theory]
-    [InlineData("Cushion", 1, 1)]
-    [InlineData("Attract", 2, 0)]
-    public void A_corner_of_two_rebound_walls_mirrors_twice_in_one_call(string tag, int bounceSounds, int effects)
+    [InlineData("Cushion", 0f, 1)]
+    [InlineData("Attract", 0f, 0)]
+    [InlineData("Attract", -2f, 0)] // into the floor as well: a third rebound in the same call
+    public void A_corner_of_two_rebound_walls_mirrors_twice_in_one_call_with_feedback_once(string tag, float down, int effects)
     {
         using var board = new Board();
         board.Floor(-2, -2, 3, 3);
@@ -121,14 +122,33 @@ public class BallMotionTests
         board.Ball(new Vector3(0.1f, 0f, 0.05f));
         board.Start();
         Ball ball = board.Balls[0];
-        ball.velocity = new Vector3(30f, 0f, 30f);
+        ball.velocity = new Vector3(30f, down, 30f);
 
         board.RunFixedSteps(1);
 
         Assert.True(ball.velocity.X < 0f && ball.velocity.Z < 0f, $"velocity {ball.velocity}");
-        Assert.Equal(bounceSounds, board.Sounds("bounce"));
-        Assert.Equal(bounceSounds, board.Haptics.Pulses.Count);
+        Assert.Equal(1, board.Sounds("bounce"));
+        Assert.Equal(HapticKind.SelectionChange, Assert.Single(board.Haptics.Pulses));
         Assert.Equal(effects, board.EffectCount(VFXManager.EVFXType.CushionRebound));
+    }
+
+    [Fact]
+    public void A_bumper_and_then_a_cushion_in_one_step_give_feedback_once()
+    {
+        using var board = new Board();
+        board.Floor(-2, -2, 3, 3);
+        board.Box(new Vector3(0.95f, 0.5f, 0f), new Vector3(1f, 1f, 4f), "Bumper"); // met first
+        board.Box(new Vector3(0f, 0.5f, 0.95f), new Vector3(4f, 1f, 1f), "Cushion");
+        board.Ball(new Vector3(0.1f, 0f, 0.05f));
+        board.Start();
+        Ball ball = board.Balls[0];
+        ball.velocity = new Vector3(30f, 0f, 30f);
+
+        board.RunFixedSteps(1);
+
+        Assert.Equal(1, board.Sounds("bounce"));
+        Assert.Equal(HapticKind.SelectionChange, Assert.Single(board.Haptics.Pulses));
+        Assert.Equal(1, board.EffectCount(VFXManager.EVFXType.CushionRebound) + board.EffectCount(VFXManager.EVFXType.BumperRebound));
     }
 
     [Fact]
