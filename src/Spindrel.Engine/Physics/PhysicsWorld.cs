@@ -23,11 +23,14 @@ namespace Spindrel.Engine.Physics;
 /// <see cref="RaycastHit.normal"/> is the surface's unit normal pointing back towards the caster (from
 /// the surface to the sphere's centre at contact). A hit exactly at <c>maxDistance</c> counts;
 /// <c>maxDistance</c> may be <see cref="float.MaxValue"/>. Triggers, colliders outside the mask and
-/// destroyed or disabled colliders are never hit. A collider that the sphere (or the ray origin)
-/// already overlaps, or touches within <see cref="CONTACT_SKIN"/> × max(1, radius), is ignored for that
-/// query, and a contact that the motion only grazes (not moving into the surface) is no hit; so a sweep
-/// from a ball's own centre ignores its own sphere, a ball lying on the floor can slide off it, and
-/// a sphere sliding over the seam of two level floor boxes does not catch the next box's edge.
+/// destroyed or disabled colliders are never hit. A contact that the motion only grazes (not moving
+/// into the surface) is no hit. A ray ignores a collider its origin lies in or within
+/// <see cref="CONTACT_SKIN"/> × max(1, radius) of. A sphere that starts touching a collider within that
+/// skin, or overlapping it with its centre outside, may not go more than the skin deeper: moving into it
+/// is a hit at distance 0, moving away or along it is not; a collider within the skin of the centre
+/// itself is ignored. So no sweep passes through a surface it starts in the skin of, a sweep from a
+/// ball's own centre ignores its own sphere, a ball lying on the floor can slide off it, and a sphere
+/// sliding over the seam of two level floor boxes does not catch the next box's edge.
 /// Equal distances go to the collider registered first. Queries allocate nothing.
 /// </para>
 /// <para>

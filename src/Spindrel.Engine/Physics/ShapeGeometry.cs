@@ -57,8 +57,11 @@ internal static class ShapeMath
     /// <summary>
     /// First contact of a sphere of radius <paramref name="radius"/> whose centre moves from
     /// <paramref name="origin"/> along the unit <paramref name="direction"/> for at most
-    /// <paramref name="maxDistance"/>. A shape the sphere already overlaps or touches (closer than
-    /// <paramref name="skin"/>) is no hit, and neither is a contact the motion only grazes.
+    /// <paramref name="maxDistance"/>. A contact the motion only grazes is no hit. A shape the sphere
+    /// already touches (within <paramref name="skin"/>) or overlaps, its centre outside, may not be entered
+    /// more than the skin deeper than it already is: the sweep goes on with the sphere shrunk to lie the skin
+    /// outside it, so moving into it is a hit at once, while moving away or along it (over the seam of two
+    /// floor boxes) is not. A shape within the skin of the centre itself (a ball's own sphere) is ignored.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Sweep(in ShapeGeometry shape, Double3 origin, Double3 direction, double radius, double maxDistance, double skin, out double distance, out Double3 normal)
@@ -69,7 +72,7 @@ internal static class ShapeMath
         if (shape.Kind == ShapeKind.Box)
         {
             Double3 localOrigin = ToBoxSpace(shape, origin - shape.Center);
-            if (BoxDistance(localOrigin, shape.HalfExtents) - radius <= skin)
+            if (!StartRadius(BoxDistance(localOrigin, shape.HalfExtents), skin, ref radius))
             {
                 return false;
             }
@@ -80,7 +83,7 @@ internal static class ShapeMath
         }
         else
         {
-            if (Distance(shape, origin) - radius <= skin)
+            if (!StartRadius(Distance(shape, origin), skin, ref radius))
             {
                 return false;
             }
@@ -91,6 +94,23 @@ internal static class ShapeMath
         }
 
         return hit && distance <= maxDistance && Double3.Dot(direction, normal) < 0;
+    }
+
+    /// <summary>
+    /// The radius a sweep tests with, given the distance from its centre to the shape: the sphere's own
+    /// when it starts clear of the skin; when it starts touching or overlapping, the sphere shrunk by the
+    /// skin (to no more than the centre's distance), so that it starts clear and meets the shape as soon
+    /// as the real one would pass the skin deeper than it is; false when even that is no sphere.
+    /// </summary>
+    private static bool StartRadius(double centreDistance, double skin, ref double radius)
+    {
+        if (centreDistance - radius > skin)
+        {
+            return true;
+        }
+
+        radius = Math.Min(radius, centreDistance) - skin;
+        return radius > 0;
     }
 
     public static Double3 ClosestOnSegment(Double3 point, Double3 a, Double3 b)

@@ -100,15 +100,11 @@ public sealed class AimLine : Component
     internal SceneObject? HighlightObject => m_highlightObject;
 
     /// <summary>
-    /// The shot a drag from <paramref name="start"/> to <paramref name="end"/> makes: start − end, turned
-    /// from the main camera's view plane into the board (identity for a camera looking straight down).
+    /// The shot a drag from <paramref name="start"/> to <paramref name="end"/> (points made by
+    /// <see cref="ScreenDepth"/>) makes: start − end along the board, whatever the camera's pitch. The
+    /// arrow, the predicted paths and the shot itself all take this one pull.
     /// </summary>
-    public Vector3 Pull(Vector3 start, Vector3 end)
-    {
-        Vector3 v = start - end;
-        Camera? camera = World.Rendering.MainCamera;
-        return camera is null ? v : Vector3.Transform(v, VectorMath.FromToRotation(-camera.Transform.Forward, Vector3.UnitY));
-    }
+    public Vector3 Pull(Vector3 start, Vector3 end) => ScreenDepth.ToBoard(World.Rendering.MainCamera, start - end);
 
     protected override void OnEnable()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Spindrel.Engine.Mathematics;
 using Spindrel.Engine.Rendering;
 using Spindrel.Engine.Scene;
 
@@ -51,5 +52,21 @@ public struct ScreenDepth
         }
 
         return ray.GetPoint((planeY - ray.Origin.Y) / ray.Direction.Y);
+    }
+
+    /// <summary>
+    /// A drag between two points made by <see cref="Convert"/>, as a vector along the board. Points on
+    /// the board's plane need no turn (turning them again would tip a shot off the board under a tilted
+    /// camera); points in front of the camera lie in its view plane, which is turned onto the board.
+    /// Either way the result is horizontal.
+    /// </summary>
+    public readonly Vector3 ToBoard(Camera? camera, Vector3 drag)
+    {
+        if (conversion == ScreenDepthConversion.FixedDistance && camera is not null)
+        {
+            drag = Vector3.Transform(drag, VectorMath.FromToRotation(-camera.Transform.Forward, Vector3.UnitY));
+        }
+
+        return new Vector3(drag.X, 0f, drag.Z);
     }
 }

@@ -254,8 +254,8 @@ public sealed partial class Ball : Component
         HitFlag flags = HitFlag.None;
         float timeLeft = 1f;
         bool hitAnything = false;
-        bool reboundFeedbackGiven = false;
-        bool bumperFeedbackGiven = false;
+        // Sound, pulse and effect come at most once per sweep (one step), whatever it meets.
+        bool feedbackGiven = false;
         m_incVel = Vector3.Zero;
 
         while (true)
@@ -278,47 +278,35 @@ public sealed partial class Ball : Component
             m_planes[planeCount] = normal;
             planeCount++;
 
-            flags |= CalcHitFlags(hit.collider);
+            HitFlag surface = CalcHitFlags(hit.collider);
+            flags |= surface;
             float k = Vector3.Dot(o, normal);
 
             if ((flags & REBOUND_MASK) != 0)
             {
                 o -= 2f * k * normal;
-                if (!reboundFeedbackGiven)
+                if (!feedbackGiven && o.Length() > feedbackLength)
                 {
-                    if (o.Length() > feedbackLength)
+                    PlayBounceSound();
+                    World.Services.Haptics.Pulse(HapticKind.SelectionChange);
+                    if ((flags & HitFlag.Attract) == 0)
                     {
-                        PlayBounceSound();
-                        World.Services.Haptics.Pulse(HapticKind.SelectionChange);
-                        reboundFeedbackGiven = false;
-                        if ((flags & HitFlag.Attract) == 0)
-                        {
-                            VFXManager.Spawn(VFXManager.EVFXType.CushionRebound, hit.point);
-                            reboundFeedbackGiven = true;
-                        }
+                        VFXManager.Spawn(VFXManager.EVFXType.CushionRebound, hit.point);
                     }
-                    else
-                    {
-                        reboundFeedbackGiven = false;
-                    }
+
+                    feedbackGiven = true;
                 }
             }
-            else if ((flags & HitFlag.Bumper) != 0)
+            else if ((surface & HitFlag.Bumper) != 0)
             {
+                // Only the bumper itself pushes: a floor met after it in the same sweep would throw the ball up.
                 o = o - k * normal + normal * bumperSpeed * dt;
-                if (!bumperFeedbackGiven)
+                if (!feedbackGiven && o.Length() > feedbackLength)
                 {
-                    if (o.Length() > feedbackLength)
-                    {
-                        VFXManager.Spawn(VFXManager.EVFXType.BumperRebound, hit.point);
-                        PlayBounceSound();
-                        World.Services.Haptics.Pulse(HapticKind.SelectionChange);
-                        bumperFeedbackGiven = true;
-                    }
-                    else
-                    {
-                        bumperFeedbackGiven = false;
-                    }
+                    VFXManager.Spawn(VFXManager.EVFXType.BumperRebound, hit.point);
+                    PlayBounceSound();
+                    World.Services.Haptics.Pulse(HapticKind.SelectionChange);
+                    feedbackGiven = true;
                 }
             }
             else
@@ -362,15 +350,34 @@ public sealed partial class Ball : Component
         }
     }
 
-    /// <summary>Drops the ball onto the floor below it and learns whether it rests on a finish tile.</summary>
+    /// <summary>
+    /// Drops the ball onto the floor below its centre and learns whether it rests on a finish tile. A
+    /// ball hanging over an edge (the far lip of a sunk tile, say) stops where its sphere meets the edge,
+    /// never set down inside it.
+    /// </summary>
     public void TraceToFloor()
     {
-        if (!World.Physics.Raycast(position, -Vector3.UnitY, out RaycastHit hit, float.MaxValue, collisionLayerMask))
+        Vector3 from = position;
+        if (!World.Physics.Raycast(from, -Vector3.UnitY, out RaycastHit hit, float.MaxValue, collisionLayerMask))
         {
             return;
         }
 
-        position = hit.point + Vector3.UnitY * radius * (1f + DIST_EPSILON);
+        Vector3 rest = hit.point + Vector3.UnitY * radius * (1f + DIST_EPSILON);
+        float drop = from.Y - rest.Y;
+        if (drop > 0f && World.Physics.SphereCast(from, radius, -Vector3.UnitY, out RaycastHit edge, drop, collisionLayerMask))
+        {
+            rest.Y = from.Y - edge.distance;
+        }
+
+        position = rest;
+
+        // Set down on the floor, the ball does not go on rising: it moves along the board or falls.
+        if (velocity.Y > 0f)
+        {
+            velocity = new Vector3(velocity.X, 0f, velocity.Z);
+        }
+
         HitFlag flags = CalcHitFlags(hit.collider);
         if ((flags & HitFlag.Finished) != 0)
         {

@@ -16,7 +16,8 @@ public sealed partial class BallManager
         }
 
         World.Services.Haptics.Pulse(HapticKind.MediumImpact);
-        Vector3 pull = ViewToBoard(from - to);
+        // The aim line's own pull, so the shot goes where its arrow pointed.
+        Vector3 pull = _aimLine is not null ? _aimLine.Pull(from, to) : new Vector3(from.X - to.X, 0f, from.Z - to.Z);
         float lengthMax = _aimLine?.LengthMax ?? 0f;
         float strength = lengthMax > 0f ? pull.Length() / lengthMax : 0f;
         if (_cueBall is not null)
@@ -186,21 +187,6 @@ public sealed partial class BallManager
         }
 
         _cueBall?.RefreshBall();
-    }
-
-    /// <summary>
-    /// Turns a drag in the camera's view plane into the board: the shortest rotation that carries the
-    /// direction opposite to the main camera's forward axis onto world up (none for a top-down camera).
-    /// </summary>
-    private Vector3 ViewToBoard(Vector3 pull)
-    {
-        Spindrel.Engine.Rendering.Camera? camera = World.Rendering.MainCamera;
-        if (camera is null)
-        {
-            return pull;
-        }
-
-        return Vector3.Transform(pull, VectorMath.FromToRotation(-camera.Transform.Forward, Vector3.UnitY));
     }
 
     private static void PayReward(PlayerDataManager player, int reward)

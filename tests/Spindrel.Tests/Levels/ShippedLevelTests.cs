@@ -34,6 +34,28 @@ public class ShippedLevelTests
         Assert.Equal(solution.Rating, result.Outcome.TrueRating);
     }
 
+    // Shots of a seeded random search (about one in eleven thousand) in which a ball ended a sweep
+    // inside the contact skin of a cushion and went through it on the next.
+    [Theory]
+    [InlineData(1, -126.66456f, 0.23862752f)]
+    [InlineData(4, 98.94313f, 0.28557095f)]
+    [InlineData(6, -75.42594f, 0.4329748f)]
+    [InlineData(8, 60.698647f, 0.5122913f)]
+    [InlineData(8, 168.35895f, 0.8989241f)]
+    public void No_ball_leaves_the_board_through_a_cushion(int level, float angle, float power)
+    {
+        LevelFile file = s_catalog.Load(level);
+        int columns = file.Grid.Max(r => r.Length);
+        int rows = file.Grid.Length;
+
+        ShotResult result = ShotSimulator.Run(s_catalog, level, angle, power);
+
+        Assert.True(result.Judged, "balls still moving");
+        Assert.All(result.Balls, b => Assert.True(
+            b.Position.X > -0.5f && b.Position.X < columns - 0.5f && b.Position.Z > -0.5f && b.Position.Z < rows - 0.5f && !b.Doomed,
+            $"a ball left the board: {result.ToJson()}"));
+    }
+
     [Fact]
     public void The_same_shot_gives_the_same_result_every_time()
     {

@@ -71,6 +71,26 @@ public class BallMotionTests
         Assert.Equal(0.45f, effect.Position.X, 3);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(12f)]
+    public void A_ball_that_ends_a_sweep_inside_the_contact_skin_still_rebounds_from_the_cushion(float slant)
+    {
+        using var board = new Board();
+        board.Floor(-2, -1, 3, 3);
+        board.Box(new Vector3(0.95f, 0.5f, 0f), new Vector3(1f, 1f, 4f), "Cushion");
+        board.Ball(new Vector3(0.2f - 5e-6f, 0f, 0f));
+        board.Start();
+        Ball ball = board.Balls[0];
+        ball.position = new Vector3(0.2f - 5e-6f, ball.position.Y, 0f);
+        ball.velocity = new Vector3(20f, 0f, slant);
+
+        board.RunFixedSteps(1);
+
+        Assert.True(ball.position.X <= 0.2f, $"the ball went into the cushion to x = {ball.position.X}");
+        Assert.True(ball.velocity.X < 0f, $"velocity {ball.velocity}");
+    }
+
     [Fact]
     public void A_slow_cushion_hit_rebounds_without_feedback()
     {
@@ -90,9 +110,10 @@ public class BallMotionTests
     }
 
     [Theory]
-    [InlineData("Cushion", 1, 1)]
-    [InlineData("Attract", 2, 0)]
-    public void A_corner_of_two_rebound_walls_mirrors_twice_in_one_call(string tag, int bounceSounds, int effects)
+    [InlineData("Cushion", 0f, 1)]
+    [InlineData("Attract", 0f, 0)]
+    [InlineData("Attract", -2f, 0)] // into the floor as well: a third rebound in the same call
+    public void A_corner_of_two_rebound_walls_mirrors_twice_in_one_call_with_feedback_once(string tag, float down, int effects)
     {
         using var board = new Board();
         board.Floor(-2, -2, 3, 3);
@@ -101,14 +122,33 @@ public class BallMotionTests
         board.Ball(new Vector3(0.1f, 0f, 0.05f));
         board.Start();
         Ball ball = board.Balls[0];
-        ball.velocity = new Vector3(30f, 0f, 30f);
+        ball.velocity = new Vector3(30f, down, 30f);
 
         board.RunFixedSteps(1);
 
         Assert.True(ball.velocity.X < 0f && ball.velocity.Z < 0f, $"velocity {ball.velocity}");
-        Assert.Equal(bounceSounds, board.Sounds("bounce"));
-        Assert.Equal(bounceSounds, board.Haptics.Pulses.Count);
+        Assert.Equal(1, board.Sounds("bounce"));
+        Assert.Equal(HapticKind.SelectionChange, Assert.Single(board.Haptics.Pulses));
         Assert.Equal(effects, board.EffectCount(VFXManager.EVFXType.CushionRebound));
+    }
+
+    [Fact]
+    public void A_bumper_and_then_a_cushion_in_one_step_give_feedback_once()
+    {
+        using var board = new Board();
+        board.Floor(-2, -2, 3, 3);
+        board.Box(new Vector3(0.95f, 0.5f, 0f), new Vector3(1f, 1f, 4f), "Bumper"); // met first
+        board.Box(new Vector3(0f, 0.5f, 0.95f), new Vector3(4f, 1f, 1f), "Cushion");
+        board.Ball(new Vector3(0.1f, 0f, 0.05f));
+        board.Start();
+        Ball ball = board.Balls[0];
+        ball.velocity = new Vector3(30f, 0f, 30f);
+
+        board.RunFixedSteps(1);
+
+        Assert.Equal(1, board.Sounds("bounce"));
+        Assert.Equal(HapticKind.SelectionChange, Assert.Single(board.Haptics.Pulses));
+        Assert.Equal(1, board.EffectCount(VFXManager.EVFXType.CushionRebound) + board.EffectCount(VFXManager.EVFXType.BumperRebound));
     }
 
     [Fact]
@@ -127,6 +167,43 @@ public class BallMotionTests
 
         // A plain slide would have left the z component at about zero.
         Assert.True(ball.velocity.Z < -20f, $"velocity {ball.velocity}");
+    }
+
+    [Fact]
+    public void A_bumper_and_the_floor_in_one_sweep_push_the_ball_away_from_the_bumper_not_upwards()
+    {
+        using var board = new Board();
+        board.Floor(-2, -1, 3, 3);
+        board.Box(new Vector3(0.85f, 0.5f, 0f), new Vector3(1f, 1f, 4f), "Bumper");
+        board.Ball(Vector3.Zero);
+        board.Start();
+        Ball ball = board.Balls[0];
+        ball.velocity = new Vector3(20f, -1f, 0f); // as after a step in the air: the floor comes after the bumper
+
+        board.RunFixedSteps(1);
+
+        Assert.Equal(Ball.HitFlag.Floor | Ball.HitFlag.Bumper, ball.prevHitFlags);
+        Assert.True(ball.velocity.X < 0f, $"velocity {ball.velocity}");
+        Assert.True(ball.velocity.Y <= 0f, $"thrown upwards: velocity {ball.velocity}");
+    }
+
+    [Fact]
+    public void A_ball_set_down_on_the_floor_does_not_go_on_rising()
+    {
+        using var board = new Board();
+        board.Floor(-2, -1, 3, 3);
+        board.Ball(Vector3.Zero);
+        board.Start();
+        Ball ball = board.Balls[0];
+        ball.velocity = new Vector3(0.1f, 5f, 0f);
+        ball.moving = true;
+
+        board.RunFixedSteps(1);
+        board.Host.RunFrames(1);
+
+        Assert.Equal(R * (1f + Ball.DIST_EPSILON), ball.position.Y, 5);
+        Assert.True(ball.velocity.Y <= 0f, $"still rising: velocity {ball.velocity}");
+        Assert.Equal(0.1f, ball.velocity.X, 5);
     }
 
     [Fact]

@@ -6,7 +6,7 @@ using Spindrel.Engine.Scene;
 /// Lines the open sides of the board with cushions. For each floor tile among its direct children it
 /// looks at the four neighbouring places; every side with no floor there gets a zero-thickness wall,
 /// one unit high, on the tile's edge, tagged so that a ball's sweep treats it as a cushion. Tiles are
-/// one unit square and centred on their positions.
+/// one unit square and centred on their positions. The edge of a sinking tile does not move with it.
 /// </summary>
 public sealed class Collidotron3000 : Component
 {
@@ -73,11 +73,15 @@ public sealed class Collidotron3000 : Component
             return;
         }
 
+        // A tile that sinks would flatten and lower its cushions with it and let balls off the board:
+        // its edge stands on the tile's place instead, reaching down to the floor of the sunk tile.
+        UpDown? sinking = tile.SceneObject.GetComponent<UpDown>();
+        float depth = sinking is not null ? MathF.Max(sinking.movementDistance, 0f) : 0f;
         SceneObject edge = World.CreateObject(EDGE_NAME);
         edge.Tag = cushionTag;
         edge.Layer = tile.SceneObject.Layer;
         edge.Transform.Position = p;
-        edge.Transform.SetParent(tile, worldPositionStays: true);
+        edge.Transform.SetParent(sinking is not null ? Transform : tile, worldPositionStays: true);
         for (int side = 0; side < s_sides.Length; side++)
         {
             if ((open & (1 << side)) != 0)
@@ -85,8 +89,8 @@ public sealed class Collidotron3000 : Component
                 (Vector3 _, Vector3 center, Vector3 size) = s_sides[side];
                 edge.AddComponent<BoxCollider>(c =>
                 {
-                    c.center = center;
-                    c.size = size;
+                    c.center = center - new Vector3(0f, depth * 0.5f, 0f);
+                    c.size = size + new Vector3(0f, depth, 0f);
                 });
             }
         }

@@ -110,12 +110,12 @@ public class SphereCastTests
     }
 
     [Theory]
-    [InlineData(0.5f + (0.03125f * 0.5f), true)] // resting 0.03125 radii above the top: a hit when moving down
-    [InlineData(0.5f, false)] // touching the top exactly: ignored
-    [InlineData(0.500004f, false)] // touching within the skin: ignored
-    [InlineData(0.3f, false)] // overlapping: ignored
-    [InlineData(-0.2f, false)] // centre inside: ignored
-    public void StartContact_OnlyAClearSphereHitsWhatIsBelowIt(float centreAboveTop, bool expectHit)
+    [InlineData(0.5f + (0.03125f * 0.5f), true, 0.03125f * 0.5f)] // resting 0.03125 radii above the top: a hit when moving down
+    [InlineData(0.5f, true, 0f)] // touching the top exactly: moving into it is a hit at once
+    [InlineData(0.500004f, true, 0f)] // touching within the skin: the same
+    [InlineData(0.3f, true, 0f)] // overlapping, centre outside: it may not go deeper
+    [InlineData(-0.2f, false, 0f)] // centre inside: ignored
+    public void StartContact_ASphereNeverMovesDeeperIntoWhatItTouches(float centreAboveTop, bool expectHit, float expectedDistance)
     {
         var board = new PhysicsBoard();
         board.Box(new Vector3(0f, -0.5f, 0f), Vector3.One);
@@ -126,9 +126,36 @@ public class SphereCastTests
         Assert.Equal(expectHit, hit);
         if (expectHit)
         {
-            Assert.Equal(0.03125f * 0.5f, info.distance, TOLERANCE);
+            Assert.Equal(expectedDistance, info.distance, TOLERANCE);
             AssertVector(Vector3.UnitY, info.normal);
         }
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0f, 1f, 0f)] // touching, moving straight away
+    [InlineData(0.500004f, 1f, 0f, 0f)] // within the skin, moving along the face
+    [InlineData(0.3f, 1f, 0.2f, 0f)] // overlapping, moving out
+    public void StartContact_MovingAwayOrAlongIsNoHit(float centreAboveTop, float dx, float dy, float dz)
+    {
+        var board = new PhysicsBoard();
+        board.Box(new Vector3(0f, -0.5f, 0f), new Vector3(4f, 1f, 4f));
+
+        Assert.False(board.Physics.SphereCast(new Vector3(0f, centreAboveTop, 0f), 0.5f, new Vector3(dx, dy, dz), out _, 1f, LayerMask.Everything));
+    }
+
+    [Theory]
+    [InlineData(0f)] // head on
+    [InlineData(0.7f)] // slanting
+    public void StartContact_ASphereInsideTheSkinOfAWallCannotPassThroughIt(float slant)
+    {
+        // A sweep that missed can end within the skin of a wall; the next one must still meet the wall.
+        var board = new PhysicsBoard();
+        board.Box(new Vector3(1f, 0f, 0f), new Vector3(1f, 2f, 4f));
+        var origin = new Vector3(0.5f - 0.25f - (PhysicsWorld.CONTACT_SKIN * 0.5f), 0f, 0f);
+
+        Assert.True(board.Physics.SphereCast(origin, 0.25f, new Vector3(1f, 0f, slant), out RaycastHit hit, 2f, LayerMask.Everything));
+        Assert.Equal(0f, hit.distance);
+        AssertVector(-Vector3.UnitX, hit.normal);
     }
 
     [Fact]

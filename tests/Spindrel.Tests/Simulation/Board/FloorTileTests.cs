@@ -9,17 +9,10 @@ namespace Spindrel.Tests.Simulation.BoardElements;
 /// <summary>The vanishing tile and the sinking tile: both wait for their hub.</summary>
 public class FloorTileTests
 {
-    /// <summary>A floor tile with a start hub and a trigger above its top, so a ball on it is inside.</summary>
+    /// <summary>A floor tile (a solid box, as the level builder makes) with a start hub.</summary>
     private static SceneObject HubTile(Board board, float x, float z, string tag = "Ice")
     {
-        BoxCollider floor = board.Tile(x, z, tag);
-        SceneObject tile = floor.SceneObject;
-        tile.AddComponent<BoxCollider>(c =>
-        {
-            c.center = new Vector3(0f, 0.35f, 0f);
-            c.size = new Vector3(1f, 0.5f, 1f);
-            c.IsTrigger = true;
-        });
+        SceneObject tile = board.Tile(x, z, tag).SceneObject;
         tile.AddComponent<ImYourDaddy>();
         return tile;
     }
@@ -44,7 +37,7 @@ public class FloorTileTests
     }
 
     [Fact]
-    public void A_vanishing_tile_goes_once_a_ball_rolls_onto_it_and_a_later_ball_falls_through()
+    public void A_vanishing_tile_goes_once_a_ball_has_crossed_it_and_a_later_ball_falls_through()
     {
         using var board = new Board();
         board.Floor(-2, 0, 2, 1, "Ice");
@@ -59,11 +52,16 @@ public class FloorTileTests
             ball.velocity = new Vector3(2f, 0f, 0f);
         }
 
-        Assert.True(board.Host.RunUntil(() => !tile.ActiveSelf, 60));
+        // The first ball's centre is over the tile from x = -0.5 to 0.5: the tile holds it all the way.
+        Assert.True(board.Host.RunUntil(() => board.Balls[0].position.X > 0.4f, 90));
+        Assert.True(tile.ActiveSelf);
+        Assert.True(board.Host.RunUntil(() => !tile.ActiveSelf, 10));
+        Assert.True(board.Balls[0].position.X > 0.5f);
         var effect = Assert.Single(board.Effects.Spawned, s => s.Kind == (int)VFXManager.EVFXType.VanishingFloor);
         Assert.Equal(tile.Transform.Position, effect.Position);
 
         Assert.True(board.Host.RunUntil(() => board.Balls[1].position.Y < -1f, 120));
+        Assert.True(board.Balls[0].position.Y > 0f, "the ball that crossed fell");
     }
 
     [Theory]
