@@ -32,6 +32,7 @@ internal sealed class DesktopHost
     private QuadStream? m_quads;
     private SceneDrawer? m_scene;
     private FontFace? m_font;
+    private bool m_windowOpen;
 
     public DesktopHost(DesktopOptions options)
     {
@@ -145,26 +146,33 @@ internal sealed class DesktopHost
 
     private bool Open(bool hidden)
     {
-        string? problem = DisplayProbe.Problem();
-        if (problem is not null)
+        using (DisplayProbe display = DisplayProbe.Open())
         {
-            Console.Error.WriteLine($"spindrel: {problem}");
-            return false;
-        }
+            if (display.Problem is string problem)
+            {
+                Console.Error.WriteLine($"spindrel: {problem}");
+                return false;
+            }
 
-        RaylibLogBridge.Attach(m_world.Services.Log, m_options.Verbose);
-        ConfigFlags flags = ConfigFlags.ResizableWindow;
-        if (hidden)
-        {
-            flags |= ConfigFlags.HiddenWindow;
-        }
+            RaylibLogBridge.Attach(m_world.Services.Log, m_options.Verbose);
+            ConfigFlags flags = ConfigFlags.ResizableWindow;
+            if (hidden)
+            {
+                flags |= ConfigFlags.HiddenWindow;
+            }
 
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(m_options.Width, m_options.Height, "Spindrel");
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("spindrel: no display: the window could not be created");
-            return false;
+            Raylib.SetConfigFlags(flags);
+            RaylibLogBridge.BeginOpening();
+            Raylib.InitWindow(m_options.Width, m_options.Height, "Spindrel");
+            RaylibLogBridge.EndOpening();
+            if (!Raylib.IsWindowReady())
+            {
+                // Not seen with raylib's own failures (those end the program while it opens); nothing more is asked of it.
+                Console.Error.WriteLine("spindrel: no display: the window could not be opened");
+                return false;
+            }
+
+            m_windowOpen = true;
         }
 
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -279,6 +287,12 @@ internal sealed class DesktopHost
 
     private void Close()
     {
+        if (!m_windowOpen)
+        {
+            return; // raylib was never set up: nothing to unload, and it must not be called
+        }
+
+        m_windowOpen = false;
         m_audio.Close();
         m_scene?.Unload();
         m_quads?.Unload();
@@ -293,9 +307,6 @@ internal sealed class DesktopHost
             Raylib.UnloadShader(m_litShader);
         }
 
-        if (Raylib.IsWindowReady())
-        {
-            Raylib.CloseWindow();
-        }
+        Raylib.CloseWindow();
     }
 }

@@ -66,11 +66,24 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.Contains("no display", lines[0]);
     }
 
-    private static (int Exit, string Output) RunUnderXvfb(params string[] arguments)
+    [Fact]
+    public void On_a_display_without_OpenGL_the_program_says_so_in_one_line_and_exits_with_3()
+    {
+        // The X server answers, so only the window's creation fails: raylib cannot go on from there.
+        (int exit, string output) = RunOnServer("-screen 0 640x480x24 -extension GLX", "--no-audio", "--measure-frames", "5");
+
+        Assert.Equal(3, exit);
+        Assert.StartsWith("spindrel: no display: the window could not be opened (GLX", Assert.Single(output.Split('\n')));
+    }
+
+    private static (int Exit, string Output) RunUnderXvfb(params string[] arguments) =>
+        RunOnServer("-screen 0 1280x1024x24", arguments);
+
+    private static (int Exit, string Output) RunOnServer(string server, params string[] arguments)
     {
         Assert.True(File.Exists(Program), $"The desktop program is not built at {Program}");
         var start = new ProcessStartInfo("xvfb-run") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (string a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", Program })
+        foreach (string a in new[] { "-a", "-s", server, "dotnet", Program })
         {
             start.ArgumentList.Add(a);
         }
