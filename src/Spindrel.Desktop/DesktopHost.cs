@@ -190,11 +190,13 @@ internal sealed class DesktopHost
             m_world.Interface.DefaultFont = m_font;
         }
 
-        if (m_audio.Open(!m_options.NoAudio, m_world.Audio))
+        // A picture is taken silently: the sound device is not opened for it.
+        bool sound = !hidden && !m_options.NoAudio;
+        if (m_audio.Open(sound, m_world.Audio, m_options.Verbose))
         {
             m_world.Services.Audio = m_audio;
         }
-        else if (!m_options.NoAudio)
+        else if (sound)
         {
             m_world.Services.Log.Info("No sound device: running silently.");
         }

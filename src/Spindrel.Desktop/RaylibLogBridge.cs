@@ -6,7 +6,7 @@ using Spindrel.Engine.Logging;
 namespace Spindrel.Desktop;
 
 /// <summary>
-/// Routes raylib's log lines into the engine's log (warnings and errors; info only when verbose), and
+/// Routes raylib's log lines into the engine's log (errors; warnings and information only when verbose), and
 /// watches the window being opened: raylib goes on after a failed window creation and crashes in its
 /// OpenGL setup, so a failure it reports then ends the program at once with one line and
 /// <see cref="DesktopHost.NO_DISPLAY"/>. raylib's callback carries no context, so what it needs is
@@ -78,7 +78,7 @@ internal static unsafe class RaylibLogBridge
     private static void OnLog(int level, sbyte* text, sbyte* args)
     {
         var kind = (TraceLogLevel)level;
-        bool shown = s_log is not null && (kind >= TraceLogLevel.Warning || s_verbose);
+        bool shown = s_log is not null && (kind >= TraceLogLevel.Error || s_verbose);
         if (!shown && !s_opening)
         {
             return;
@@ -107,11 +107,6 @@ internal static unsafe class RaylibLogBridge
         // Tall glyphs (accented capitals, Cyrillic) overflow the nominal size by design; not worth a warning.
         if (kind == TraceLogLevel.Warning && message.Contains("size is bigger than expected font size", StringComparison.Ordinal))
         {
-            if (!s_verbose)
-            {
-                return;
-            }
-
             kind = TraceLogLevel.Info;
         }
 

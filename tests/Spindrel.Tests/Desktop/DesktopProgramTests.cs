@@ -1,5 +1,4 @@
-using System.Diagnostics;
-using System.Reflection;
+using static Spindrel.Tests.Desktop.DesktopProgram;
 
 namespace Spindrel.Tests.Desktop;
 
@@ -11,9 +10,6 @@ namespace Spindrel.Tests.Desktop;
 public sealed class DesktopProgramTests : IDisposable
 {
     private readonly string m_folder = Directory.CreateTempSubdirectory("spindrel-desktop-").FullName;
-
-    private static string Program => typeof(DesktopProgramTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-        .Single(a => a.Key == "DesktopProgram").Value!;
 
     public void Dispose() => Directory.Delete(m_folder, recursive: true);
 
@@ -50,15 +46,37 @@ public sealed class DesktopProgramTests : IDisposable
     }
 
     [Fact]
+    public void A_start_prints_neither_raylib_nor_the_sound_device_unless_verbose()
+    {
+        (int exit, string output) = RunUnderXvfb("--measure-frames", "5", "--windowed", "360x640");
+        (int verboseExit, string verbose) = RunUnderXvfb("--measure-frames", "5", "--windowed", "360x640", "--verbose");
+
+        Assert.True(exit == 0, output);
+        Assert.True(verboseExit == 0, verbose);
+
+        // One line of the game's own may say that it runs silently; nothing else but the figures.
+        Assert.All(output.Split('\n'), line => Assert.True(
+            line.StartsWith("Frame time at ", StringComparison.Ordinal) || line == "[Info] No sound device: running silently.",
+            $"unexpected line: {line}"));
+        Assert.Contains("raylib: Initializing raylib", verbose);
+    }
+
+    [Fact]
+    public void A_screenshot_does_not_open_the_sound_device()
+    {
+        string png = Path.Combine(m_folder, "quiet.png");
+
+        (int exit, string output) = RunUnderXvfb("screenshot", "--out", png, "--frames", "2", "--size", "270x480", "--verbose");
+
+        Assert.True(exit == 0, output);
+        Assert.DoesNotContain("raylib: AUDIO:", output);
+        Assert.DoesNotContain("sound device", output);
+    }
+
+    [Fact]
     public void Without_a_display_the_program_says_so_in_one_line_and_exits_with_3()
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        start.ArgumentList.Add(Program);
-        start.ArgumentList.Add("--no-audio");
-        start.Environment["DISPLAY"] = "";
-        start.Environment.Remove("WAYLAND_DISPLAY");
-
-        (int exit, string output) = Run(start);
+        (int exit, string output) = RunWithoutDisplay("--no-audio");
 
         Assert.Equal(3, exit);
         string[] lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -74,49 +92,5 @@ public sealed class DesktopProgramTests : IDisposable
 
         Assert.Equal(3, exit);
         Assert.StartsWith("spindrel: no display: the window could not be opened (GLX", Assert.Single(output.Split('\n')));
-    }
-
-    private static (int Exit, string Output) RunUnderXvfb(params string[] arguments) =>
-        RunOnServer("-screen 0 1280x1024x24", arguments);
-
-    private static (int Exit, string Output) RunOnServer(string server, params string[] arguments)
-    {
-        Assert.True(File.Exists(Program), $"The desktop program is not built at {Program}");
-        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (string a in new[] { "-a", "-s", server, "dotnet", Program })
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        foreach (string a in arguments)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        // xvfb-run -a can lose the race for a display number to another X server starting at the same
-        // moment; that is the machine's failure, not the program's, so it is tried once more.
-        (int exit, string output) = Run(start);
-        if (exit != 0 && output.Contains("xvfb-run: error", StringComparison.Ordinal))
-        {
-            (exit, output) = Run(start);
-        }
-
-        return (exit, output);
-    }
-
-    private static (int Exit, string Output) Run(ProcessStartInfo start)
-    {
-        using Process process = Process.Start(start) ?? throw new InvalidOperationException("could not start the program");
-        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the program did not finish within two minutes");
-        }
-
-        // Lines from the sound library (ALSA) and raylib's font warnings are noise here.
-        string output = stdout.Result + stderr.Result;
-        return (process.ExitCode, string.Join('\n', output.Split('\n').Where(l => l.Length > 0 && !l.StartsWith("ALSA", StringComparison.Ordinal))));
     }
 }
