@@ -43,6 +43,9 @@ internal sealed class DesktopHost
 
     public World World => m_world;
 
+    /// <summary>False while a scripted hand plays the shot: the real mouse would fight it every frame.</summary>
+    private bool PointerFromWindow => m_options.Shot is null;
+
     /// <summary>Plays until the window is closed (or the measured frames are done).</summary>
     public int Run()
     {
@@ -71,7 +74,7 @@ internal sealed class DesktopHost
                 }
 
                 Letterbox box = Fit();
-                InputFeeder.Feed(m_world.Input.Snapshot, box, pointer: m_options.Shot is null);
+                InputFeeder.Feed(m_world.Input.Snapshot, box, pointer: PointerFromWindow);
                 if (loop.Tick() > 0 && m_world.Input.WasActionPressed("ToggleFullscreen"))
                 {
                     Raylib.ToggleBorderlessWindowed();
@@ -271,7 +274,7 @@ internal sealed class DesktopHost
         for (int i = 0; i < times.Length && !Raylib.WindowShouldClose(); i++)
         {
             watch.Restart();
-            InputFeeder.Feed(m_world.Input.Snapshot, box);
+            InputFeeder.Feed(m_world.Input.Snapshot, box, pointer: PointerFromWindow);
             m_world.RunFrame();
             m_audio.Update();
             DrawFrame(box, capture: null);

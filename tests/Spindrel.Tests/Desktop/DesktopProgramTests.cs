@@ -46,6 +46,17 @@ public sealed class DesktopProgramTests : IDisposable
     }
 
     [Fact]
+    public void A_scripted_shot_plays_while_frames_are_measured()
+    {
+        string data = Path.Combine(m_folder, "data");
+
+        (int exit, string output) = RunUnderXvfb("--level", "3", "--shot", "20,0.35", "--measure-frames", "600", "--no-audio", "--windowed", "270x480", "--data-dir", data);
+
+        Assert.True(exit == 0, output);
+        Assert.Contains("[Info] Level 3 complete", output); // as `simulate --level 3 --angle 20 --power 0.35` judges it
+    }
+
+    [Fact]
     public void A_start_prints_neither_raylib_nor_the_sound_device_unless_verbose()
     {
         (int exit, string output) = RunUnderXvfb("--measure-frames", "5", "--windowed", "360x640");
