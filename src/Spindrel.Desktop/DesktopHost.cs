@@ -170,7 +170,7 @@ internal sealed class DesktopHost
             RaylibLogBridge.EndOpening();
             if (!Raylib.IsWindowReady())
             {
-                // Not seen with raylib's own failures (those end the program while it opens); nothing more is asked of it.
+                // A last guard: the failures raylib reports end the program while it opens.
                 Console.Error.WriteLine("spindrel: no display: the window could not be opened");
                 return false;
             }

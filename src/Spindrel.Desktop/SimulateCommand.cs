@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.Globalization;
 using Spindrel.Game.Levels;
 
 namespace Spindrel.Desktop;
