@@ -42,6 +42,9 @@ internal static class DesktopProgram
     {
         Assert.True(File.Exists(Location), $"The desktop program is not built at {Location}");
         var start = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true };
+
+        // The command-line library's own messages follow the language; the tests read the English ones.
+        start.Environment["LC_ALL"] = "C.UTF-8";
         foreach (string a in arguments)
         {
             start.ArgumentList.Add(a);
