@@ -22,13 +22,21 @@ internal sealed unsafe class AudioBackend : IAudioOutput
 
     public bool Ready { get; private set; }
 
-    /// <summary>Opens the sound device unless disabled; false when there is none.</summary>
-    public bool Open(bool enabled, AudioSystem audio)
+    /// <summary>
+    /// Opens the sound device unless disabled; false when there is none. Unless <paramref name="verbose"/>,
+    /// the sound library's own complaints (dozens of lines on a machine without a sound card) are not printed.
+    /// </summary>
+    public bool Open(bool enabled, AudioSystem audio, bool verbose)
     {
         m_audio = audio;
         if (!enabled)
         {
             return false;
+        }
+
+        if (!verbose)
+        {
+            QuietSoundLibrary();
         }
 
         Raylib.InitAudioDevice();
@@ -144,6 +152,31 @@ internal sealed unsafe class AudioBackend : IAudioOutput
             Raylib.CloseAudioDevice();
             Ready = false;
         }
+    }
+
+    /// <summary>
+    /// On Linux the sound device is reached through ALSA, which prints every failed configuration step to
+    /// standard error; its error handler is replaced by one that drops them. The library stays loaded
+    /// (the sound device loads the same one), so the handler holds for the whole run.
+    /// </summary>
+    private static void QuietSoundLibrary()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out IntPtr alsa))
+        {
+            return;
+        }
+
+        if (NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out IntPtr setHandler))
+        {
+            var set = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int>)setHandler;
+            set(&IgnoreSoundLibraryError);
+        }
+    }
+
+    // ALSA passes printf-style arguments after these; a handler that reads none of them may ignore them.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static void IgnoreSoundLibraryError(sbyte* file, int line, sbyte* function, int error, sbyte* format)
+    {
     }
 
     private static (Music, IntPtr) Open(AudioClip clip)

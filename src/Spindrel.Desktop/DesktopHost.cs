@@ -35,6 +35,7 @@ internal sealed class DesktopHost
     private SceneDrawer? m_scene;
     private FontFace? m_font;
     private FileLogSink? m_logFile;
+    private bool m_windowOpen;
 
     public DesktopHost(DesktopOptions options)
     {
@@ -46,6 +47,9 @@ internal sealed class DesktopHost
     }
 
     public World World => m_world;
+
+    /// <summary>False while a scripted hand plays the shot: the real mouse would fight it every frame.</summary>
+    private bool PointerFromWindow => m_options.Shot is null;
 
     /// <summary>Plays until the window is closed (or the measured frames are done).</summary>
     public int Run()
@@ -75,7 +79,7 @@ internal sealed class DesktopHost
                 }
 
                 Letterbox box = Fit();
-                InputFeeder.Feed(m_world.Input.Snapshot, box, pointer: m_options.Shot is null);
+                InputFeeder.Feed(m_world.Input.Snapshot, box, pointer: PointerFromWindow);
                 if (loop.Tick() > 0 && m_world.Input.WasActionPressed("ToggleFullscreen"))
                 {
                     Raylib.ToggleBorderlessWindowed();
@@ -152,26 +156,33 @@ internal sealed class DesktopHost
 
     private bool Open(bool hidden)
     {
-        string? problem = DisplayProbe.Problem();
-        if (problem is not null)
+        using (DisplayProbe display = DisplayProbe.Open())
         {
-            Console.Error.WriteLine($"spindrel: {problem}");
-            return false;
-        }
+            if (display.Problem is string problem)
+            {
+                Console.Error.WriteLine($"spindrel: {problem}");
+                return false;
+            }
 
-        RaylibLogBridge.Attach(m_world.Services.Log, m_options.Verbose);
-        ConfigFlags flags = ConfigFlags.ResizableWindow;
-        if (hidden)
-        {
-            flags |= ConfigFlags.HiddenWindow;
-        }
+            RaylibLogBridge.Attach(m_world.Services.Log, m_options.Verbose);
+            ConfigFlags flags = ConfigFlags.ResizableWindow;
+            if (hidden)
+            {
+                flags |= ConfigFlags.HiddenWindow;
+            }
 
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(m_options.Width, m_options.Height, "Spindrel");
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("spindrel: no display: the window could not be created");
-            return false;
+            Raylib.SetConfigFlags(flags);
+            RaylibLogBridge.BeginOpening();
+            Raylib.InitWindow(m_options.Width, m_options.Height, "Spindrel");
+            RaylibLogBridge.EndOpening();
+            if (!Raylib.IsWindowReady())
+            {
+                // A last guard: the failures raylib reports end the program while it opens.
+                Console.Error.WriteLine("spindrel: no display: the window could not be opened");
+                return false;
+            }
+
+            m_windowOpen = true;
         }
 
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -189,11 +200,13 @@ internal sealed class DesktopHost
             m_world.Interface.DefaultFont = m_font;
         }
 
-        if (m_audio.Open(!m_options.NoAudio, m_world.Audio))
+        // A picture is taken silently: the sound device is not opened for it.
+        bool sound = !hidden && !m_options.NoAudio;
+        if (m_audio.Open(sound, m_world.Audio, m_options.Verbose))
         {
             m_world.Services.Audio = m_audio;
         }
-        else if (!m_options.NoAudio)
+        else if (sound)
         {
             m_world.Services.Log.Info("No sound device: running silently.");
         }
@@ -268,7 +281,7 @@ internal sealed class DesktopHost
         for (int i = 0; i < times.Length && !Raylib.WindowShouldClose(); i++)
         {
             watch.Restart();
-            InputFeeder.Feed(m_world.Input.Snapshot, box);
+            InputFeeder.Feed(m_world.Input.Snapshot, box, pointer: PointerFromWindow);
             m_world.RunFrame();
             m_audio.Update();
             DrawFrame(box, capture: null);
@@ -320,6 +333,13 @@ internal sealed class DesktopHost
 
     private void Close()
     {
+        CloseLogFile();
+        if (!m_windowOpen)
+        {
+            return; // raylib was never set up: nothing to unload, and it must not be called
+        }
+
+        m_windowOpen = false;
         m_audio.Close();
         m_scene?.Unload();
         m_quads?.Unload();
@@ -334,11 +354,11 @@ internal sealed class DesktopHost
             Raylib.UnloadShader(m_litShader);
         }
 
-        if (Raylib.IsWindowReady())
-        {
-            Raylib.CloseWindow();
-        }
+        Raylib.CloseWindow();
+    }
 
+    private void CloseLogFile()
+    {
         if (m_logFile is not null)
         {
             m_world.Services.Log.RemoveSink(m_logFile);

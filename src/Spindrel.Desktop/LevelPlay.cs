@@ -24,16 +24,6 @@ internal static class LevelPlay
         return true;
     }
 
-    /// <summary>
-    /// Checks that <paramref name="level"/> exists; a clear message when not. A level whose file is bad
-    /// still opens: the game shows what is wrong and goes on.
-    /// </summary>
-    public static string? Problem(int level)
-    {
-        int count = new LevelCatalog(LevelCatalog.DefaultFolder).LevelCount;
-        return level < 1 || level > count ? $"--level must be from 1 to {count}" : null;
-    }
-
     /// <summary>Reads "DEG,POWER" (a scripted shot); null when the text is not that.</summary>
     public static (float Angle, float Power)? ParseShot(string? text)
     {

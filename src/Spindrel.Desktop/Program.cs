@@ -1,97 +1,101 @@
 using System.CommandLine;
-using System.Globalization;
 using Spindrel.Desktop;
 
-// The command line: playing is the default command; tools are subcommands.
-var seed = new Option<int>("--seed") { Description = "Seed of the game's random source", DefaultValueFactory = _ => 0, Recursive = true };
-var noAudio = new Option<bool>("--no-audio") { Description = "Do not open the sound device (run silently)", Recursive = true };
-var dataDir = new Option<DirectoryInfo?>("--data-dir") { Description = "Folder for saves and logs (default: the system's application-data folder, or SPINDREL_DATA_DIR)", Recursive = true };
-var verbose = new Option<bool>("--verbose") { Description = "Also print raylib's information lines", Recursive = true };
-var windowed = new Option<string>("--windowed") { Description = "Window size WxH in pixels", DefaultValueFactory = _ => "540x960" };
-var measure = new Option<int?>("--measure-frames") { Description = "Run this many frames without pacing, print the frame time and exit" };
+// The command line: playing is the default command; tools are subcommands. Each command takes only the
+// options that mean something to it, and a mistake is told in one line with exit code 2.
+var seed = new Option<int>("--seed") { Description = "Seed of the game's random source", HelpName = "N", DefaultValueFactory = _ => 0, CustomParser = OptionValues.AnyWhole };
+var noAudio = new Option<bool>("--no-audio") { Description = "Do not open the sound device (run silently)" };
+var dataDir = new Option<DirectoryInfo?>("--data-dir") { HelpName = "DIR", Description = "Folder for saves and logs (default: the system's application-data folder, or SPINDREL_DATA_DIR)" };
+var verbose = new Option<bool>("--verbose") { Description = "Also print raylib's and the sound device's messages" };
+var windowed = new Option<(int Width, int Height)?>("--windowed") { Description = "Window size WxH in pixels [default: 540x960]", HelpName = "WxH", CustomParser = OptionValues.Size };
+var measure = new Option<int?>("--measure-frames") { Description = $"Run this many frames (1 to {OptionValues.MAX_FRAMES}) without pacing, print the frame time and exit", HelpName = "N", CustomParser = OptionValues.Whole("a frame count", 1, OptionValues.MAX_FRAMES) };
+var level = new Option<int?>("--level") { Description = "Play this level (1 and up); a picture shows it once its board has grown in", HelpName = "N", CustomParser = OptionValues.Level };
+var shot = new Option<(float Angle, float Power)?>("--shot") { Description = "With --level: a scripted hand plays this shot (0 degrees is up the board, power 0 to 1)", HelpName = "DEG,POWER", CustomParser = OptionValues.Shot };
 
-var level = new Option<int?>("--level") { Description = "Open the window on this level (1 and up)", Recursive = true };
-var shot = new Option<string?>("--shot") { Description = "With --level: a scripted hand plays this shot, \"DEG,POWER\" (0 degrees is up the board, power 0 to 1)", Recursive = true };
+// A scripted shot is played on a level; on its own it would be silently ignored.
+Action<System.CommandLine.Parsing.CommandResult> shotNeedsLevel = command =>
+{
+    if (command.GetResult(shot) is not null && command.GetResult(level) is null)
+    {
+        command.AddError("--shot needs --level: a scripted shot is played on a level");
+    }
+};
+
 var root = new RootCommand("Spindrel: a physics puzzle game. Without a command, plays the game.");
-root.Options.Add(level);
-root.Options.Add(shot);
-root.Options.Add(seed);
-root.Options.Add(noAudio);
-root.Options.Add(dataDir);
-root.Options.Add(verbose);
-root.Options.Add(windowed);
-root.Options.Add(measure);
+var playCommand = new Command("play", "Play the game (the default); with --level N, start on level N");
+foreach (Command command in new Command[] { root, playCommand })
+{
+    foreach (Option option in new Option[] { level, shot, seed, noAudio, dataDir, verbose, windowed, measure })
+    {
+        command.Options.Add(option);
+    }
+
+    command.Validators.Add(shotNeedsLevel);
+}
+
 Func<ParseResult, int> play = result =>
 {
-    if (!TryParseSize(result.GetValue(windowed)!, out int width, out int height))
-    {
-        Console.Error.WriteLine("spindrel: --windowed takes a size like 540x960");
-        return 2;
-    }
-
-    if (CommonOptions(result, width, height) is not DesktopOptions common)
-    {
-        return 2;
-    }
-
-    return new DesktopHost(common with { MeasureFrames = result.GetValue(measure) }).Run();
+    (int width, int height) = result.GetValue(windowed) ?? (540, 960);
+    DesktopOptions common = CommonOptions(result, width, height) with { MeasureFrames = result.GetValue(measure) };
+    return new DesktopHost(common).Run();
 };
 root.SetAction(play);
-var playCommand = new Command("play", "Play the game (the default); with --level N, start on level N");
 playCommand.SetAction(play);
 root.Subcommands.Add(playCommand);
 
-var output = new Option<FileInfo>("--out") { Description = "PNG file to write", Required = true };
-var frames = new Option<int>("--frames") { Description = "Logical frames to run before the picture is taken (with --level, after the board has grown in)", DefaultValueFactory = _ => 60 };
-var size = new Option<string>("--size") { Description = "Picture size WxH in pixels", DefaultValueFactory = _ => "540x960" };
-var scene = new Option<string>("--scene") { Description = "What to show", DefaultValueFactory = _ => "demo" };
-scene.AcceptOnlyFromAmong(["demo", .. Showcase.Scenes]);
-var screenshot = new Command("screenshot", "Render frames in a hidden window and save the last one as a PNG (no alpha)");
-screenshot.Options.Add(output);
-screenshot.Options.Add(frames);
-screenshot.Options.Add(size);
-screenshot.Options.Add(scene);
+string[] scenes = ["demo", .. Showcase.Scenes];
+var output = new Option<FileInfo>("--out") { Description = "PNG file to write", HelpName = "FILE", Required = true };
+var frames = new Option<int>("--frames") { HelpName = "N", Description = $"Logical frames to run before the picture is taken, 1 to {OptionValues.MAX_FRAMES} (with --level, after the board has grown in)", DefaultValueFactory = _ => 60, CustomParser = r => OptionValues.Whole("a frame count", 1, OptionValues.MAX_FRAMES)(r) ?? 60 };
+var size = new Option<(int Width, int Height)?>("--size") { Description = "Picture size WxH in pixels [default: 540x960]", HelpName = "WxH", CustomParser = OptionValues.Size };
+var scene = new Option<string?>("--scene") { Description = $"What to show without --level: {string.Join(", ", scenes)} [default: demo]", HelpName = "NAME", CustomParser = OptionValues.OneOf(scenes) };
+var screenshot = new Command("screenshot", "Render frames in a hidden window, silently, and save the last one as a PNG (no alpha)");
+// A picture is always silent; --no-audio is still accepted so a play command line can be reused.
+var silentPicture = new Option<bool>("--no-audio") { Hidden = true };
+foreach (Option option in new Option[] { output, frames, size, scene, level, shot, seed, silentPicture, dataDir, verbose })
+{
+    screenshot.Options.Add(option);
+}
+
+screenshot.Validators.Add(shotNeedsLevel);
+screenshot.Validators.Add(command =>
+{
+    if (command.GetResult(scene) is not null && command.GetResult(level) is not null)
+    {
+        command.AddError("--scene and --level cannot be used together: a level is shown as itself");
+    }
+});
 screenshot.SetAction(result =>
 {
-    if (!TryParseSize(result.GetValue(size)!, out int width, out int height))
-    {
-        Console.Error.WriteLine("spindrel: --size takes a size like 540x960");
-        return 2;
-    }
-
-    if (CommonOptions(result, width, height) is not DesktopOptions common)
-    {
-        return 2;
-    }
-
-    return new DesktopHost(common with { Scene = result.GetValue(scene)! }).Screenshot(result.GetValue(output)!.FullName, result.GetValue(frames));
+    (int width, int height) = result.GetValue(size) ?? (540, 960);
+    DesktopOptions common = CommonOptions(result, width, height) with { Scene = result.GetValue(scene) ?? "demo" };
+    return new DesktopHost(common).Screenshot(result.GetValue(output)!.FullName, result.GetValue(frames));
 });
 root.Subcommands.Add(screenshot);
 root.Subcommands.Add(SimulateCommand.Create(seed));
 
-return root.Parse(args).Invoke();
-
-// The options every window command shares; null (after one clear line) when one of them is unusable.
-DesktopOptions? CommonOptions(ParseResult result, int width, int height)
+ParseResult parsed = root.Parse(args);
+IReadOnlyList<string> mistakes = OptionValues.Mistakes(parsed);
+foreach (string mistake in mistakes)
 {
-    if (!ApplyDataDirectory(result.GetValue(dataDir)))
-    {
-        return null;
-    }
+    Console.Error.WriteLine(mistake);
+}
 
-    if (result.GetValue(level) is int chosen && LevelPlay.Problem(chosen) is string problem)
-    {
-        Console.Error.WriteLine("spindrel: " + problem);
-        return null;
-    }
+if (mistakes.Count > 0)
+{
+    return OptionValues.USAGE;
+}
 
-    string? shotText = result.GetValue(shot);
-    if (shotText is not null && LevelPlay.ParseShot(shotText) is null)
-    {
-        Console.Error.WriteLine("spindrel: --shot takes DEG,POWER with power from 0 to 1, like 20,0.35");
-        return null;
-    }
+// A data folder that cannot be used is a mistake on the command line too, told before any window opens.
+if (parsed.GetResult(dataDir) is not null && !ApplyDataDirectory(parsed.GetValue(dataDir)))
+{
+    return OptionValues.USAGE;
+}
 
+return parsed.Invoke();
+
+// The options every window command shares.
+DesktopOptions CommonOptions(ParseResult result, int width, int height)
+{
     return new DesktopOptions
     {
         Seed = result.GetValue(seed),
@@ -99,20 +103,10 @@ DesktopOptions? CommonOptions(ParseResult result, int width, int height)
         Width = width,
         Height = height,
         Level = result.GetValue(level),
-        Shot = LevelPlay.ParseShot(shotText),
+        Shot = result.GetValue(shot),
         DataDirectory = result.GetValue(dataDir)?.FullName,
         Verbose = result.GetValue(verbose),
     };
-}
-
-static bool TryParseSize(string text, out int width, out int height)
-{
-    width = height = 0;
-    string[] parts = text.ToLowerInvariant().Split('x');
-    return parts.Length == 2
-        && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
-        && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
-        && width is >= 64 and <= 8192 && height is >= 64 and <= 8192;
 }
 
 static bool ApplyDataDirectory(DirectoryInfo? folder)

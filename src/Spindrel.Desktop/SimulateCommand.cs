@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.Globalization;
 using Spindrel.Game.Levels;
 
 namespace Spindrel.Desktop;
@@ -9,32 +8,27 @@ internal static class SimulateCommand
 {
     public static Command Create(Option<int> seed)
     {
-        var level = new Option<int>("--level") { Description = "Level number, 1 and up", Required = true };
-        var angle = new Option<float>("--angle") { Description = "Shot direction in degrees: 0 is straight up the board (+z), 90 is right (+x)", Required = true };
-        var power = new Option<float>("--power") { Description = "Pull strength from 0 to 1 of a full pull", Required = true };
+        var level = new Option<int?>("--level") { Description = "Level number, 1 and up", HelpName = "N", Required = true, CustomParser = OptionValues.Level };
+        var angle = new Option<float>("--angle") { Description = "Shot direction in degrees: 0 is straight up the board (+z), 90 is right (+x)", HelpName = "DEG", Required = true, CustomParser = OptionValues.Number("a finite number of degrees", float.MinValue, float.MaxValue) };
+        var power = new Option<float>("--power") { Description = "Pull strength from 0 to 1 of a full pull", HelpName = "P", Required = true, CustomParser = OptionValues.Number("a number from 0 to 1", 0f, 1f) };
+
+        // Known here only to be refused clearly: a simulated shot reads no saves and writes nothing.
+        var dataDir = new Option<string?>("--data-dir") { Hidden = true };
+        dataDir.Validators.Add(option => option.AddError("simulate does not take --data-dir: a simulated shot reads and saves no player data"));
+
         var command = new Command("simulate", "Play one shot headlessly and print its outcome as one JSON object");
         command.Options.Add(level);
         command.Options.Add(angle);
         command.Options.Add(power);
-        command.SetAction(result => Run(result.GetValue(level), result.GetValue(angle), result.GetValue(power), result.GetValue(seed)));
+        command.Options.Add(seed);
+        command.Options.Add(dataDir);
+        command.SetAction(result => Run(result.GetValue(level)!.Value, result.GetValue(angle), result.GetValue(power), result.GetValue(seed)));
         return command;
     }
 
     private static int Run(int level, float angle, float power, int seed)
     {
-        if (!float.IsFinite(angle) || !float.IsFinite(power) || power < 0f || power > 1f)
-        {
-            Console.Error.WriteLine("spindrel: --power must be from 0 to 1 and --angle a finite number of degrees");
-            return 2;
-        }
-
         var catalog = new LevelCatalog(LevelCatalog.DefaultFolder);
-        if (level < 1 || level > catalog.LevelCount)
-        {
-            Console.Error.WriteLine($"spindrel: --level must be from 1 to {catalog.LevelCount.ToString(CultureInfo.InvariantCulture)}");
-            return 2;
-        }
-
         try
         {
             Console.WriteLine(ShotSimulator.Run(catalog, level, angle, power, seed).ToJson());

@@ -784,7 +784,7 @@ public sealed class PhysicsWorld
             }
             catch (Exception e) when (!World.ThrowOnComponentError)
             {
-                World.Services.Log.Error($"{component.GetType().Name} on '{target.Name}': {e.GetType().Name}: {e.Message}");
+                World.ReportHookFailure(component.GetType().Name, target, e);
             }
         }
     }

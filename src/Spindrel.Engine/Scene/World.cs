@@ -663,7 +663,7 @@ public sealed class World
             }
             catch (Exception e) when (!ThrowOnComponentError)
             {
-                Services.Log.Error($"{component.GetType().Name} on '{component.SceneObject.Name}': {e.GetType().Name}: {e.Message}");
+                ReportHookFailure(component.GetType().Name, component.SceneObject, e);
             }
         }
     }
@@ -678,7 +678,15 @@ public sealed class World
         }
         catch (Exception e) when (!ThrowOnComponentError)
         {
-            Services.Log.Error($"{component.GetType().Name} on '{component.SceneObject.Name}': {e.GetType().Name}: {e.Message}");
+            ReportHookFailure(component.GetType().Name, component.SceneObject, e);
         }
     }
+
+    /// <summary>
+    /// The one place a failure caught in a component hook, trigger or tween is written: what failed, on
+    /// which object, and the exception with its stack trace (and any inner exceptions), so the fault can
+    /// be found from the log alone. Callers catch only while <see cref="ThrowOnComponentError"/> is off.
+    /// </summary>
+    internal void ReportHookFailure(string what, SceneObject? target, Exception error) =>
+        Services.Log.Error($"{what} on '{target?.Name}': {error}");
 }

@@ -173,7 +173,7 @@ public sealed class TweenRunner : IFrameSystem
                 catch (Exception e) when (!m_world.ThrowOnComponentError)
                 {
                     End(record);
-                    m_world.Services.Log.Error($"Tween on '{record.Target?.Name}': {e.GetType().Name}: {e.Message}");
+                    m_world.ReportHookFailure("Tween", record.Target, e);
                 }
             }
         }

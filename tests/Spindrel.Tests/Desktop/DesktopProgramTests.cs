@@ -1,5 +1,4 @@
-using System.Diagnostics;
-using System.Reflection;
+using static Spindrel.Tests.Desktop.DesktopProgram;
 
 namespace Spindrel.Tests.Desktop;
 
@@ -11,9 +10,6 @@ namespace Spindrel.Tests.Desktop;
 public sealed class DesktopProgramTests : IDisposable
 {
     private readonly string m_folder = Directory.CreateTempSubdirectory("spindrel-desktop-").FullName;
-
-    private static string Program => typeof(DesktopProgramTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-        .Single(a => a.Key == "DesktopProgram").Value!;
 
     public void Dispose() => Directory.Delete(m_folder, recursive: true);
 
@@ -50,6 +46,66 @@ public sealed class DesktopProgramTests : IDisposable
     }
 
     [Fact]
+    public void A_scripted_shot_plays_while_frames_are_measured()
+    {
+        string data = Path.Combine(m_folder, "data");
+
+        (int exit, string output) = RunUnderXvfb("--level", "3", "--shot", "20,0.35", "--measure-frames", "600", "--no-audio", "--windowed", "270x480", "--data-dir", data);
+
+        Assert.True(exit == 0, output);
+        Assert.Contains("[Info] Level 3 complete", output); // as `simulate --level 3 --angle 20 --power 0.35` judges it
+    }
+
+    [Fact]
+    public void A_start_prints_neither_raylib_nor_the_sound_device_unless_verbose()
+    {
+        (int exit, string output) = RunUnderXvfb("--measure-frames", "5", "--windowed", "360x640", "--data-dir", Path.Combine(m_folder, "data"));
+        (int verboseExit, string verbose) = RunUnderXvfb("--measure-frames", "5", "--windowed", "360x640", "--verbose", "--data-dir", Path.Combine(m_folder, "data2"));
+
+        Assert.True(exit == 0, output);
+        Assert.True(verboseExit == 0, verbose);
+
+        // One line of the game's own may say that it runs silently; nothing else but the figures.
+        Assert.All(output.Split('\n'), line => Assert.True(
+            line.StartsWith("Frame time at ", StringComparison.Ordinal) || line == "[Info] No sound device: running silently.",
+            $"unexpected line: {line}"));
+        Assert.Contains("raylib: Initializing raylib", verbose);
+    }
+
+    [Fact]
+    public void A_screenshot_does_not_open_the_sound_device()
+    {
+        string png = Path.Combine(m_folder, "quiet.png");
+
+        (int exit, string output) = RunUnderXvfb("screenshot", "--out", png, "--frames", "2", "--size", "270x480", "--verbose", "--data-dir", Path.Combine(m_folder, "data"));
+
+        Assert.True(exit == 0, output);
+        Assert.DoesNotContain("raylib: AUDIO:", output);
+        Assert.DoesNotContain("sound device", output);
+    }
+
+    [Fact]
+    public void Without_a_display_the_program_says_so_in_one_line_and_exits_with_3()
+    {
+        (int exit, string output) = RunWithoutDisplay("--no-audio", "--data-dir", Path.Combine(m_folder, "data"));
+
+        Assert.Equal(3, exit);
+        string[] lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("no display", lines[0]);
+    }
+
+    [Fact]
+    public void On_a_display_without_OpenGL_the_program_says_so_in_one_line_and_exits_with_3()
+    {
+        // The X server answers, so only the window's creation fails: raylib cannot go on from there.
+        (int exit, string output) = RunOnServer("-screen 0 640x480x24 -extension GLX", "--no-audio", "--measure-frames", "5", "--data-dir", Path.Combine(m_folder, "data"));
+
+        Assert.Equal(3, exit);
+        Assert.StartsWith("spindrel: no display: the window could not be opened (GLX", Assert.Single(output.Split('\n')));
+    }
+
+    [Fact]
     public void Closing_the_window_ends_the_world_so_the_record_is_saved_on_the_way_out()
     {
         // The advert allowance was claimed today, so nothing in the run saves before the window closes.
@@ -62,17 +118,6 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.True(exit == 0, output);
         Assert.True(File.Exists(Path.Combine(data, "secure", "spindrel.sav.kv")), "no record was saved at shutdown: " + output);
         Assert.True(File.Exists(Path.Combine(data, "spindrel.log")), "the log file is missing from the data folder");
-    }
-
-    [Fact]
-    public void Without_a_display_the_program_says_so_in_one_line_and_exits_with_3()
-    {
-        (int exit, string output) = RunWithoutDisplay("--no-audio", "--data-dir", Path.Combine(m_folder, "data"));
-
-        Assert.Equal(3, exit);
-        string[] lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Single(lines);
-        Assert.Contains("no display", lines[0]);
     }
 
     [Theory]
@@ -103,61 +148,5 @@ public sealed class DesktopProgramTests : IDisposable
             var ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
             Assert.Equal(new[] { ownerOnly, ownerOnly }, new[] { chosen, Path.GetDirectoryName(chosen)! }.Select(File.GetUnixFileMode));
         }
-    }
-
-    private static (int Exit, string Output) RunWithoutDisplay(params string[] arguments)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        start.ArgumentList.Add(Program);
-        foreach (string a in arguments)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        start.Environment["DISPLAY"] = "";
-        start.Environment.Remove("WAYLAND_DISPLAY");
-        return Run(start);
-    }
-
-    private static (int Exit, string Output) RunUnderXvfb(params string[] arguments)
-    {
-        Assert.True(File.Exists(Program), $"The desktop program is not built at {Program}");
-        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (string a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", Program })
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        foreach (string a in arguments)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        // xvfb-run -a can lose the race for a display number to another X server starting at the same
-        // moment (xvfb-run fails, or the display it names is gone when the window opens); that is the
-        // machine's failure, not the program's, so it is tried once more.
-        (int exit, string output) = Run(start);
-        if (exit != 0 && (output.Contains("xvfb-run: error", StringComparison.Ordinal) || output.Contains("Failed to open display", StringComparison.Ordinal)))
-        {
-            (exit, output) = Run(start);
-        }
-
-        return (exit, output);
-    }
-
-    private static (int Exit, string Output) Run(ProcessStartInfo start)
-    {
-        using Process process = Process.Start(start) ?? throw new InvalidOperationException("could not start the program");
-        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the program did not finish within two minutes");
-        }
-
-        // Lines from the sound library (ALSA) and raylib's font warnings are noise here.
-        string output = stdout.Result + stderr.Result;
-        return (process.ExitCode, string.Join('\n', output.Split('\n').Where(l => l.Length > 0 && !l.StartsWith("ALSA", StringComparison.Ordinal))));
     }
 }

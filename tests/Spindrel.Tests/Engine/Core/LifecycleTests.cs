@@ -230,6 +230,6 @@ public class LifecycleTests
 
         Assert.Contains("next:frame", log);
         Assert.Contains("next:late", log);
-        Assert.Equal("HookRecorder on 'ball': InvalidOperationException: boom", Assert.Single(sink.Lines).Message);
+        Assert.StartsWith("HookRecorder on 'ball': System.InvalidOperationException: boom", Assert.Single(sink.Lines).Message);
     }
 }
