@@ -65,7 +65,7 @@ public static class LevelBuilder
     private static BuiltLevel BuildObjects(World world, LevelFile level)
     {
         int rows = level.Grid.Length;
-        int columns = level.Grid.Max(r => r.Length);
+        int columns = LevelParser.Columns(level);
 
         Camera camera = BuildCamera(world, level, columns, rows);
         world.CreateObject("Effects").AddComponent<VFXManager>(EffectTemplates.WireInto);

@@ -1,0 +1,132 @@
+using Spindrel.Game.Levels;
+using static Spindrel.Tests.Levels.LevelText;
+
+namespace Spindrel.Tests.Levels;
+
+/// <summary>Files that used to crash the game, load an infinity or take minutes are refused on one line naming the place.</summary>
+public class LevelBoundsTests
+{
+    private const string FILE = "levels/bad.json";
+
+    public static TheoryData<string, string, string> Faults() => new()
+    {
+        // Null where a list, an entry or an object belongs.
+        { Level(extra: "\"walls\": null"), "line 1, column", "may not be null" },
+        { Level(grid: "null"), "line 1, column", "may not be null" },
+        { Level(extra: "\"camera\": null"), "line 1, column", "may not be null" },
+        { Level(extra: "\"name\": null"), "line 1, column", "may not be null" },
+        { Level(balls: "[null]"), "balls[0]", "may not be null" },
+        { Level(extra: "\"walls\": [null]"), "walls[0]", "may not be null" },
+        { Level(extra: "\"pickups\": [{\"x\": 0, \"z\": 0}, null]"), "pickups[1]", "may not be null" },
+        { Level(extra: "\"attractors\": [null]"), "attractors[0]", "may not be null" },
+        { Level(extra: "\"vanishing\": [null]"), "vanishing[0]", "may not be null" },
+        { Level(extra: "\"sinking\": [null]"), "sinking[0]", "may not be null" },
+        { Level(extra: "\"tutorial\": [null]"), "tutorial[0]", "may not be null" },
+
+        // Numbers past the float range read as infinity.
+        { Level(balls: "[{\"x\": 1e39, \"z\": 0, \"cue\": true}]"), "balls[0]", "is not on a tile" },
+        { Level(balls: "[{\"x\": 1, \"z\": 0, \"cue\": true, \"airTime\": 1e39}]"), "balls[0].airTime", "Infinity is outside" },
+        { Level(extra: "\"walls\": [{\"x\": 1, \"z\": 1, \"depth\": 1e39}]"), "walls[0].depth", "Infinity is outside" },
+        { Level(extra: "\"pullLength\": 1e39"), "pullLength", "Infinity is outside" },
+        { Level(extra: "\"camera\": {\"extraDistance\": 1e39}"), "camera.extraDistance", "Infinity is outside" },
+        { Level(extra: "\"sinking\": [{\"x\": 0, \"z\": 0, \"startDelay\": 1e39}]"), "sinking[0].startDelay", "Infinity is outside" },
+        { Level(extra: "\"solution\": {\"angle\": -1e39, \"power\": 0.5}"), "solution.angle", "-Infinity is outside" },
+
+        // Sizes the physics cannot index, speeds that fling the ball off the world, colours past any table.
+        { Level(extra: "\"walls\": [{\"x\": 1, \"z\": 1, \"width\": 1e30}]"), "walls[0].width", "is outside" },
+        { Level(extra: "\"walls\": [{\"x\": 1e30, \"z\": 1}]"), "walls[0]", "past the grid" },
+        { Level(extra: "\"walls\": [{\"x\": 1, \"z\": 1, \"height\": 0}]"), "walls[0].height", "is outside" },
+        { Level(extra: "\"attractors\": [{\"x\": 1, \"z\": 1, \"speed\": 1e35}]"), "attractors[0].speed", "is outside" },
+        { Level(extra: "\"attractors\": [{\"x\": 1, \"z\": 1, \"radius\": 1e30}]"), "attractors[0].radius", "is outside" },
+        { Level(extra: "\"attractors\": [{\"x\": -1e30, \"z\": 1}]"), "attractors[0].x", "is outside" },
+        { Level(balls: "[{\"x\": 1, \"z\": 0, \"cue\": true, \"colour\": -2147483648}]"), "balls[0].colour", "is outside [0, 15]" },
+        { Level(balls: "[{\"x\": 1, \"z\": 0, \"cue\": true, \"radius\": 1e-30}]"), "balls[0].radius", "is outside" },
+
+        // Lists and grids past any real level.
+        { Level(grid: Grid(1000, 1000)), "grid", "1000 rows is more than the 32" },
+        { Level(grid: Grid(200, 200)), "grid", "200 rows is more than the 32" },
+        { Level(grid: Grid(33, 4)), "grid row 1", "33 columns is more than the 32" },
+        { Level(grid: Grid(20, 20), balls: Balls(200, 20)), "balls", "200 entries is more than the 32" },
+        { Level(extra: "\"walls\": [" + string.Join(",", Enumerable.Repeat("{\"x\": 1, \"z\": 1}", 129)) + "]"), "walls", "129 entries is more than the 128" },
+        { Level(extra: "\"tutorial\": [" + string.Join(",", Enumerable.Repeat("{\"trigger\": \"Gameplay\", \"phrase\": \"A\"}", 9)) + "]"), "tutorial", "9 entries is more than the 8" },
+
+        // Text that would break the message or the screen over several lines.
+        { Level(grid: "[\"F\\n.\"]"), "grid row 1, column 2", "unknown tile U+000A" },
+        { Level(name: "\"two\\nlines\""), "name", "control character U+000A" },
+        { Level(name: "\"" + new string('n', 61) + "\""), "name", "61 characters" },
+        { Level(extra: "\"walls\": [{\"x\": 1, \"z\": 1, \"tag\": \"" + new string('L', 100_000) + "\\u2028\"}]"), "walls[0].tag", "unknown wall tag \"LLL" },
+        { Level(extra: "\"tutorial\": [{\"trigger\": \"Gameplay\\r\", \"phrase\": \"A\"}]"), "tutorial[0].trigger", "U+000D\" is not a game state" },
+        { Level(extra: "\"tutorial\": [{\"trigger\": \"Gameplay\", \"phrase\": \"lower case\"}]"), "tutorial[0].phrase", "is not a phrase key" },
+
+        // A field given twice: which one counts is not for the reader to guess.
+        { Level(extra: "\"name\": \"again\""), "line 1, column", "the field \"name\" is given twice" },
+        { Level(balls: "[{\"x\": 1, \"z\": 0, \"cue\": true, \"x\": 2}]"), "line 1, column", "the field \"x\" is given twice" },
+
+        // Wrong kinds of value, in the level's words rather than the runtime's.
+        { Level(balls: "[{\"x\": \"one\", \"z\": 0, \"cue\": true}]"), "line 1, column", "expected a number" },
+        { Level(extra: "\"vanishing\": [{\"x\": 0.5, \"z\": 0}]"), "line 1, column", "expected a whole number" },
+        { Level(extra: "\"walls\": {}"), "line 1, column", "expected a list" },
+        { Level(extra: "\"camera\": []"), "line 1, column", "expected an object" },
+        { Level(extra: "\"colour\": 1"), "line 1, column", "unknown field \"colour\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_file_past_a_bound_is_refused_on_one_line_naming_the_place_and_the_fault(string json, string place, string problem)
+    {
+        var e = Assert.Throws<LevelFormatException>(() => LevelParser.Parse(json, FILE));
+
+        Assert.StartsWith(place, e.Place);
+        Assert.Contains(problem, e.Problem);
+        AssertOneCleanLine(e, FILE);
+    }
+
+    [Theory]
+    [InlineData("\"walls\": [{\"x\": 1, \"z\": 1, \"width\": \"wide\"}]", "($.walls[0].width)")]
+    [InlineData("\"sinking\": [{\"x\": 1, \"z\": 1, \"sink\": 2}]", "($.sinking[0].sink)")]
+    public void A_json_fault_names_its_line_column_and_path(string extra, string path)
+    {
+        var e = Assert.Throws<LevelFormatException>(() => LevelParser.Parse("\n" + Level(extra: extra), FILE));
+
+        Assert.Matches("^line 2, column [0-9]+ ", e.Place);
+        Assert.EndsWith(path, e.Place);
+    }
+
+    [Fact]
+    public void A_file_larger_than_a_level_may_be_is_refused_before_it_is_read()
+    {
+        string path = Path.Combine(Directory.CreateTempSubdirectory("spindrel-big-").FullName, "big.json");
+        try
+        {
+            File.WriteAllText(path, Level(extra: "\"name\": \"" + new string(' ', LevelLimits.MAX_FILE_BYTES) + "\""));
+
+            var e = Assert.Throws<LevelFormatException>(() => LevelParser.ParseFile(path));
+
+            Assert.Equal("file", e.Place);
+            Assert.Contains("more than the 1048576", e.Problem);
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("\"walls\": [{\"x\": 1.5, \"z\": 1, \"width\": 6, \"depth\": 5, \"height\": 4}]")]
+    [InlineData("\"attractors\": [{\"x\": -1.5, \"z\": 3.5, \"radius\": 8, \"speed\": 500}]")]
+    [InlineData("\"camera\": {\"pitch\": 30, \"extraDistance\": 50}, \"pullLength\": 20, \"airFriction\": 1")]
+    [InlineData("\"sinking\": [{\"x\": 3, \"z\": 2, \"startDelay\": 60}], \"vanishing\": [{\"x\": 0, \"z\": 0}]")]
+    public void Values_at_the_bounds_are_accepted(string extra)
+        => LevelParser.Parse(Level(extra: extra), FILE);
+
+    [Fact]
+    public void A_level_at_every_size_bound_is_accepted()
+    {
+        string json = Level(grid: Grid(LevelLimits.MAX_COLUMNS, LevelLimits.MAX_ROWS), balls: Balls(LevelLimits.MAX_BALLS, LevelLimits.MAX_COLUMNS), name: "\"" + new string('n', LevelLimits.MAX_NAME_LENGTH) + "\"", extra:
+            "\"walls\": [" + string.Join(",", Enumerable.Repeat("{\"x\": 10, \"z\": 10}", LevelLimits.MAX_WALLS)) + "]");
+
+        LevelFile level = LevelParser.Parse(json, FILE);
+
+        Assert.Equal(LevelLimits.MAX_BALLS, level.Balls.Count);
+    }
+}
