@@ -76,6 +76,7 @@ public static partial class LevelParser
         }
 
         new Checker(level, file).Run();
+        LevelBuilder.CheckStart(level, file);
         return level;
     }
 

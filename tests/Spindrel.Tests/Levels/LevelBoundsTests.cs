@@ -112,7 +112,7 @@ public class LevelBoundsTests
     }
 
     [Theory]
-    [InlineData("\"walls\": [{\"x\": 1.5, \"z\": 1, \"width\": 6, \"depth\": 5, \"height\": 4}]")]
+    [InlineData("\"walls\": [{\"x\": 1.5, \"z\": 3.25, \"width\": 6, \"depth\": 0.5, \"height\": 4}, {\"x\": 4.25, \"z\": 1, \"width\": 0.5, \"depth\": 5}]")]
     [InlineData("\"attractors\": [{\"x\": -1.5, \"z\": 3.5, \"radius\": 8, \"speed\": 500}]")]
     [InlineData("\"camera\": {\"pitch\": 30, \"extraDistance\": 50}, \"pullLength\": 20, \"airFriction\": 1")]
     [InlineData("\"sinking\": [{\"x\": 3, \"z\": 2, \"startDelay\": 60}], \"vanishing\": [{\"x\": 0, \"z\": 0}]")]
