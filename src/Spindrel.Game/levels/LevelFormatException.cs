@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Spindrel.Game.Levels;
@@ -31,39 +32,31 @@ public sealed class LevelFormatException : Exception
 
     /// <summary>
     /// <paramref name="text"/> as one printable line of at most <paramref name="maxLength"/> characters:
-    /// control characters, line and paragraph separators and lone surrogates become <c>U+XXXX</c>.
+    /// control and invisible format characters, line and paragraph separators, unassigned code points
+    /// and lone surrogates become <c>U+XXXX</c>.
     /// </summary>
     public static string OneLine(string text, int maxLength)
     {
         StringBuilder? builder = null;
         for (int i = 0; i < text.Length; i++)
         {
-            char c = text[i];
-            bool pair = char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]);
-            bool plain = pair || (!char.IsControl(c) && !char.IsSurrogate(c) && c is not ('\u2028' or '\u2029' or '\u0085'));
-            if (plain && builder is null)
+            int width = char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]) ? 2 : 1;
+            int code = width == 2 ? char.ConvertToUtf32(text[i], text[i + 1]) : text[i];
+            bool plain = IsPrintable(code);
+            if (!plain || builder is not null)
             {
-                if (pair)
+                builder ??= new StringBuilder(text.Length + 8).Append(text, 0, i);
+                if (plain)
                 {
-                    i++;
+                    builder.Append(text, i, width);
                 }
-
-                continue;
-            }
-
-            builder ??= new StringBuilder(text.Length + 8).Append(text, 0, i);
-            if (plain)
-            {
-                builder.Append(c);
-                if (pair)
+                else
                 {
-                    builder.Append(text[++i]);
+                    builder.Append("U+").Append(code.ToString("X4", CultureInfo.InvariantCulture));
                 }
             }
-            else
-            {
-                builder.Append("U+").Append(((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
-            }
+
+            i += width - 1;
         }
 
         string line = builder?.ToString() ?? text;
@@ -79,5 +72,21 @@ public sealed class LevelFormatException : Exception
         }
 
         return line[..cut] + "…";
+    }
+
+    /// <summary>Whether a code point shows as itself on one line: not a control, format or separator character, assigned, no surrogate half.</summary>
+    public static bool IsPrintable(int code)
+    {
+        if (code is >= 0xD800 and <= 0xDFFF)
+        {
+            return false;
+        }
+
+        return CharUnicodeInfo.GetUnicodeCategory(code) switch
+        {
+            UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator
+                or UnicodeCategory.Surrogate or UnicodeCategory.OtherNotAssigned or UnicodeCategory.PrivateUse => false,
+            _ => true,
+        };
     }
 }

@@ -422,11 +422,13 @@ public static partial class LevelParser
                 Fail(place, $"{text.Length} characters is more than the {maxLength} allowed");
             }
 
-            foreach (char c in text)
+            for (int i = 0; i < text.Length; i++)
             {
-                if (char.IsControl(c) || c is '\u2028' or '\u2029')
+                bool pair = char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]);
+                int code = pair ? char.ConvertToUtf32(text[i], text[++i]) : text[i];
+                if (!LevelFormatException.IsPrintable(code))
                 {
-                    Fail(place, $"holds the control character {ShowTile(c)}");
+                    Fail(place, $"holds the unprintable character U+{code:X4}");
                 }
             }
         }

@@ -52,7 +52,8 @@ public class LevelBoundsTests
 
         // Text that would break the message or the screen over several lines.
         { Level(grid: "[\"F\\n.\"]"), "grid row 1, column 2", "unknown tile U+000A" },
-        { Level(name: "\"two\\nlines\""), "name", "control character U+000A" },
+        { Level(name: "\"two\\nlines\""), "name", "unprintable character U+000A" },
+        { Level(name: "\"right\\u202eto left\""), "name", "unprintable character U+202E" },
         { Level(name: "\"" + new string('n', 61) + "\""), "name", "61 characters" },
         { Level(extra: "\"walls\": [{\"x\": 1, \"z\": 1, \"tag\": \"" + new string('L', 100_000) + "\\u2028\"}]"), "walls[0].tag", "unknown wall tag \"LLL" },
         { Level(extra: "\"tutorial\": [{\"trigger\": \"Gameplay\\r\", \"phrase\": \"A\"}]"), "tutorial[0].trigger", "U+000D\" is not a game state" },
@@ -128,5 +129,31 @@ public class LevelBoundsTests
         LevelFile level = LevelParser.Parse(json, FILE);
 
         Assert.Equal(LevelLimits.MAX_BALLS, level.Balls.Count);
+    }
+}
+
+public class LevelFormatExceptionTests
+{
+    [Theory]
+    [InlineData("two\nlines", "twoU+000Alines")]
+    [InlineData("tab\there", "tabU+0009here")]
+    [InlineData("\u202eturned", "U+202Eturned")]
+    [InlineData("line\u2028sep", "lineU+2028sep")]
+    [InlineData("whole \ud83d\ude00 pair", "whole \ud83d\ude00 pair")]
+    [InlineData("plain é 一", "plain é 一")]
+    public void Text_from_a_file_is_shown_on_one_printable_line(string text, string shown)
+        => Assert.Equal(shown, LevelFormatException.OneLine(text, 100));
+
+    [Fact]
+    public void A_lone_surrogate_is_shown_as_its_code()
+        => Assert.Equal("half U+D800 pair", LevelFormatException.OneLine("half " + (char)0xD800 + " pair", 100));
+
+    [Fact]
+    public void A_long_part_is_cut_to_its_limit()
+    {
+        var e = new LevelFormatException("f.json", "name", new string('x', 10_000));
+
+        Assert.Equal(LevelFormatException.MAX_PART_LENGTH, e.Problem.Length);
+        Assert.EndsWith("…", e.Problem);
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Spindrel.Game.Levels;
 
 namespace Spindrel.Tests.Levels;
@@ -25,7 +26,12 @@ public static class LevelText
     public static void AssertOneCleanLine(LevelFormatException e, string file)
     {
         Assert.StartsWith(file + ": ", e.Message);
-        Assert.DoesNotContain(e.Message, c => char.IsControl(c) || c is '\u2028' or '\u2029');
+        Assert.DoesNotContain(e.Message, c => char.GetUnicodeCategory(c) is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator);
+        for (int i = 0; i < e.Message.Length; i++)
+        {
+            Assert.False(char.IsSurrogate(e.Message[i]) && !char.IsSurrogatePair(e.Message, i) && !(i > 0 && char.IsSurrogatePair(e.Message, i - 1)), $"lone surrogate at {i}");
+        }
+
         Assert.True(e.Message.Length <= file.Length + 2 * LevelFormatException.MAX_PART_LENGTH + 4, $"message of {e.Message.Length} characters");
         Assert.DoesNotContain("System.", e.Message);
         Assert.DoesNotContain("Spindrel.", e.Message);
