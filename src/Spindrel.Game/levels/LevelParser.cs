@@ -15,6 +15,11 @@ namespace Spindrel.Game.Levels;
 /// </summary>
 public static partial class LevelParser
 {
+    /// <summary>Longest JSON path shown in a message; a field's own name is quoted at most <see cref="MAX_SHOWN_TEXT"/> long.</summary>
+    public const int MAX_SHOWN_PATH = 48;
+
+    public const int MAX_SHOWN_TEXT = 32;
+
     private static readonly string[] s_wallTags = { "Cushion", "Bumper", "Bounce", "Attract", "" };
     private static readonly string[] s_pickupTypes = { "Wall", "Brittle", "Coin" };
     private static readonly string[] s_states = Enum.GetNames<GameFlowManager.State>();
@@ -66,7 +71,8 @@ public static partial class LevelParser
         catch (JsonException e)
         {
             string place = e.LineNumber is long line ? $"line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" : "JSON";
-            string path = string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : $" ({e.Path})";
+            // The path may hold the file's own keys: cut, so that the whole line fits the bad-level screen.
+            string path = string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : $" ({LevelFormatException.OneLine(e.Path, MAX_SHOWN_PATH)})";
             throw new LevelFormatException(file, place + path, Describe(e), e);
         }
 
@@ -125,7 +131,7 @@ public static partial class LevelParser
     public static string Show(float value) => value.ToString("G7", CultureInfo.InvariantCulture);
 
     /// <summary>A text from the file as a message quotes it: cut short, one line.</summary>
-    public static string Quote(string text) => "\"" + LevelFormatException.OneLine(text, 32) + "\"";
+    public static string Quote(string text) => "\"" + LevelFormatException.OneLine(text, MAX_SHOWN_TEXT) + "\"";
 
     /// <summary>The serializer's complaint in the level's own words: no runtime type names, one sentence.</summary>
     private static string Describe(JsonException e)

@@ -69,6 +69,7 @@ public class LevelBoundsTests
         { Level(extra: "\"walls\": {}"), "line 1, column", "expected a list" },
         { Level(extra: "\"camera\": []"), "line 1, column", "expected an object" },
         { Level(extra: "\"colour\": 1"), "line 1, column", "unknown field \"colour\"" },
+        { Level(extra: "\"" + new string('k', 5000) + "\": 1"), "line 1, column", "unknown field \"kkk" },
     };
 
     [Theory]
@@ -80,6 +81,7 @@ public class LevelBoundsTests
         Assert.StartsWith(place, e.Place);
         Assert.Contains(problem, e.Problem);
         AssertOneCleanLine(e, FILE);
+        Assert.True(e.Message.Length <= FILE.Length + 200, $"{e.Message.Length} characters do not fit the bad-level screen");
     }
 
     [Theory]
