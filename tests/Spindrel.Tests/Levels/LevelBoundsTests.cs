@@ -122,6 +122,30 @@ public class LevelBoundsTests
     public void Values_at_the_bounds_are_accepted(string extra)
         => LevelParser.Parse(Level(extra: extra), FILE);
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    public void An_attractor_at_the_speed_bound_pulls_the_ball_to_rest_on_the_board(float angle)
+    {
+        string folder = Directory.CreateTempSubdirectory("spindrel-attract-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "level01.json"), Level(grid: Grid(5, 5), balls: "[{\"x\": 2, \"z\": 0, \"cue\": true}]",
+                extra: $"\"attractors\": [{{\"x\": 2, \"z\": 2, \"radius\": {LevelLimits.MAX_ATTRACTOR_RADIUS}, \"speed\": {LevelLimits.MAX_ATTRACTOR_SPEED}}}]"));
+
+            ShotResult result = ShotSimulator.Run(new LevelCatalog(folder), 1, angle, 0.5f);
+
+            Assert.True(result.Judged, "the ball never came to rest");
+            System.Numerics.Vector3 rest = result.Balls[0].Position;
+            Assert.InRange(rest.X, -0.5f, 4.5f);
+            Assert.InRange(rest.Z, -0.5f, 4.5f);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Fact]
     public void A_level_at_every_size_bound_is_accepted()
     {
