@@ -40,13 +40,7 @@ public static partial class LevelParser
         string text;
         try
         {
-            long length = new FileInfo(path).Length;
-            if (length > MAX_FILE_BYTES)
-            {
-                throw new LevelFormatException(path, "file", $"{length} bytes is more than the {MAX_FILE_BYTES} a level file may hold");
-            }
-
-            text = File.ReadAllText(path);
+            text = ReadBounded(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
         {
@@ -54,6 +48,30 @@ public static partial class LevelParser
         }
 
         return Parse(text, path);
+    }
+
+    /// <summary>
+    /// The file's text, read no further than the limit: what the file system says of its length is not
+    /// trusted, since a link to a device or a file still being written has no length that holds.
+    /// </summary>
+    private static string ReadBounded(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+        byte[] bytes = new byte[MAX_FILE_BYTES + 1];
+        int length = 0;
+        int read;
+        while (length < bytes.Length && (read = stream.Read(bytes, length, bytes.Length - length)) > 0)
+        {
+            length += read;
+        }
+
+        if (length > MAX_FILE_BYTES)
+        {
+            throw new LevelFormatException(path, "file", $"the file is larger than the {MAX_FILE_BYTES} bytes a level file may hold");
+        }
+
+        using var reader = new StreamReader(new MemoryStream(bytes, 0, length), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
 
     public static LevelFile Parse(string json, string file)

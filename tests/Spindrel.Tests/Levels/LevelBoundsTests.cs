@@ -106,11 +106,36 @@ public class LevelBoundsTests
             var e = Assert.Throws<LevelFormatException>(() => LevelParser.ParseFile(path));
 
             Assert.Equal("file", e.Place);
-            Assert.Contains("more than the 1048576", e.Problem);
+            Assert.Contains("larger than the 1048576 bytes", e.Problem);
         }
         finally
         {
             Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_level_file_that_never_ends_is_refused_once_past_the_size_bound()
+    {
+        // A link to a device that reads without end; only where there is one.
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        string folder = Directory.CreateTempSubdirectory("spindrel-endless-").FullName;
+        try
+        {
+            string path = Path.Combine(folder, "endless.json");
+            File.CreateSymbolicLink(path, "/dev/zero");
+
+            var e = Assert.Throws<LevelFormatException>(() => LevelParser.ParseFile(path));
+
+            Assert.Contains("larger than the 1048576 bytes", e.Problem);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
         }
     }
 
