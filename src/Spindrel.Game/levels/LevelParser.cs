@@ -57,12 +57,24 @@ public static partial class LevelParser
     private static string ReadBounded(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
-        byte[] bytes = new byte[MAX_FILE_BYTES + 1];
+
+        // The stated length only sizes the first buffer; one byte past the limit is enough to refuse.
+        long stated = stream.CanSeek ? stream.Length : 0;
+        byte[] bytes = new byte[(int)Math.Clamp(stated + 1, 4096, MAX_FILE_BYTES + 1)];
         int length = 0;
         int read;
-        while (length < bytes.Length && (read = stream.Read(bytes, length, bytes.Length - length)) > 0)
+        while ((read = stream.Read(bytes, length, bytes.Length - length)) > 0)
         {
             length += read;
+            if (length == bytes.Length)
+            {
+                if (length > MAX_FILE_BYTES)
+                {
+                    break;
+                }
+
+                Array.Resize(ref bytes, Math.Min(bytes.Length * 2, MAX_FILE_BYTES + 1));
+            }
         }
 
         if (length > MAX_FILE_BYTES)

@@ -95,16 +95,26 @@ public class LevelBoundsTests
         Assert.EndsWith(path, e.Place);
     }
 
-    [Fact]
-    public void A_file_larger_than_a_level_may_be_is_refused_before_it_is_read()
+    [Theory]
+    [InlineData(LevelLimits.MAX_FILE_BYTES, true)]
+    [InlineData(LevelLimits.MAX_FILE_BYTES + 1, false)]
+    [InlineData(3 * LevelLimits.MAX_FILE_BYTES, false)]
+    public void A_file_is_read_up_to_the_size_bound_and_refused_past_it(int bytes, bool accepted)
     {
         string path = Path.Combine(Directory.CreateTempSubdirectory("spindrel-big-").FullName, "big.json");
         try
         {
-            File.WriteAllText(path, Level(extra: "\"name\": \"" + new string(' ', LevelLimits.MAX_FILE_BYTES) + "\""));
+            string level = Level();
+            File.WriteAllText(path, level[..^1] + new string(' ', bytes - level.Length) + "}");
+            Assert.Equal(bytes, new FileInfo(path).Length);
+
+            if (accepted)
+            {
+                Assert.Equal("T", LevelParser.ParseFile(path).Name);
+                return;
+            }
 
             var e = Assert.Throws<LevelFormatException>(() => LevelParser.ParseFile(path));
-
             Assert.Equal("file", e.Place);
             Assert.Contains("larger than the 1048576 bytes", e.Problem);
         }

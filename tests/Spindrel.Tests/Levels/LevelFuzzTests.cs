@@ -118,6 +118,12 @@ public sealed class LevelFuzzTests : IDisposable
             }
         }
 
+        // A ball that could not rest where it started used to make a shot complete before it moved.
+        if (result.Judged && result.Outcome.Complete && result.Steps == 0)
+        {
+            throw new InvalidOperationException($"the shot was complete in no step:\n{System.Text.Encoding.UTF8.GetString(mutant)}");
+        }
+
         return "played: " + (result.Cancelled ? "cancelled" : !result.Judged ? "unjudged" : result.Outcome.Complete ? "complete" : "failed");
     }
 
