@@ -65,10 +65,116 @@ public static class LevelBuilder
         return built!;
     }
 
+    /// <summary>How far two start shapes may run into each other and still count as touching.</summary>
+    public const float START_OVERLAP_TOLERANCE = 1e-4f;
+
+    /// <summary>
+    /// Refuses a level whose balls cannot start at rest where they stand: on a kill tile, over a hole,
+    /// into a wall or an edge cushion, or into another ball (by the contact radius the balls link at).
+    /// Such a shot would be judged at once or never start. Shapes as <see cref="Build"/> makes them.
+    /// </summary>
+    public static void CheckStart(LevelFile level, string file)
+    {
+        List<BallEntry> balls = level.Balls;
+        for (int i = 0; i < balls.Count; i++)
+        {
+            BallEntry ball = balls[i];
+            string place = $"balls[{i}]";
+            string who = $"the {(ball.Cue ? "cue ball" : "ball")} at ({LevelParser.Show(ball.X)}, {LevelParser.Show(ball.Z)})";
+            var centre = new Vector3(ball.X, ball.Radius, ball.Z);
+            char tile = LevelParser.TileUnder(level, ball.X, ball.Z);
+            if (tile == TileKinds.HOLE)
+            {
+                throw new LevelFormatException(file, place, who + " starts over a hole");
+            }
+
+            if (TileKinds.TryGetTag(tile, out string tag) && tag == "Kill")
+            {
+                throw new LevelFormatException(file, place, who + " starts on a kill tile");
+            }
+
+            for (int w = 0; w < level.Walls.Count; w++)
+            {
+                WallEntry wall = level.Walls[w];
+                var half = new Vector3(wall.Width * 0.5f, wall.Height * 0.5f, wall.Depth * 0.5f);
+                if (Overlaps(centre, ball.Radius, new Vector3(wall.X, wall.Height * 0.5f, wall.Z), half))
+                {
+                    throw new LevelFormatException(file, place, $"{who} overlaps walls[{w}]");
+                }
+            }
+
+            if (OverlapsEdge(level, centre, ball.Radius, out int edgeX, out int edgeZ))
+            {
+                throw new LevelFormatException(file, place, $"{who} overlaps the edge cushion of tile ({edgeX}, {edgeZ})");
+            }
+
+            for (int j = 0; j < i; j++)
+            {
+                BallEntry other = balls[j];
+                float reach = ball.Radius * ball.Inflate + other.Radius * other.Inflate - START_OVERLAP_TOLERANCE;
+                if (Vector3.DistanceSquared(centre, new Vector3(other.X, other.Radius, other.Z)) < reach * reach)
+                {
+                    throw new LevelFormatException(file, place, $"{who} overlaps balls[{j}]");
+                }
+            }
+        }
+    }
+
+    /// <summary>Whether the sphere runs into the box (centre, half extents) by more than the tolerance.</summary>
+    private static bool Overlaps(Vector3 centre, float radius, Vector3 boxCentre, Vector3 half)
+    {
+        Vector3 closest = Vector3.Clamp(centre, boxCentre - half, boxCentre + half);
+        float reach = radius - START_OVERLAP_TOLERANCE;
+        return Vector3.DistanceSquared(centre, closest) < reach * reach;
+    }
+
+    /// <summary>
+    /// Whether the sphere runs into one of the cushions the edge builder puts on the open sides of the
+    /// tiles near it: walls of no thickness, one unit high, on the tile's edge.
+    /// </summary>
+    private static bool OverlapsEdge(LevelFile level, Vector3 centre, float radius, out int tileX, out int tileZ)
+    {
+        int cx = (int)MathF.Round(centre.X);
+        int cz = (int)MathF.Round(centre.Z);
+        for (int z = cz - 1; z <= cz + 1; z++)
+        {
+            for (int x = cx - 1; x <= cx + 1; x++)
+            {
+                if (LevelParser.TileAt(level, x, z) == TileKinds.HOLE)
+                {
+                    continue;
+                }
+
+                foreach ((int dx, int dz) in s_sides)
+                {
+                    if (LevelParser.TileAt(level, x + dx, z + dz) != TileKinds.HOLE)
+                    {
+                        continue;
+                    }
+
+                    var edgeCentre = new Vector3(x + dx * 0.5f, 0.5f, z + dz * 0.5f);
+                    var half = new Vector3(dx != 0 ? 0f : 0.5f, 0.5f, dz != 0 ? 0f : 0.5f);
+                    if (Overlaps(centre, radius, edgeCentre, half))
+                    {
+                        tileX = x;
+                        tileZ = z;
+                        return true;
+                    }
+                }
+            }
+        }
+
+        tileX = 0;
+        tileZ = 0;
+        return false;
+    }
+
+    private static readonly (int Dx, int Dz)[] s_sides = { (1, 0), (-1, 0), (0, 1), (0, -1) };
+
     private static BuiltLevel BuildObjects(World world, LevelFile level)
     {
         int rows = level.Grid.Length;
-        int columns = level.Grid.Max(r => r.Length);
+        int columns = LevelParser.Columns(level);
 
         Camera camera = BuildCamera(world, level, columns, rows);
         world.CreateObject("Effects").AddComponent<VFXManager>(EffectTemplates.WireInto);

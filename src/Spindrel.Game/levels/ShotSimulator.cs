@@ -91,16 +91,25 @@ public sealed class ShotSession : IDisposable
         Level = level;
         m_seed = seed;
         m_host = new HeadlessHost(seed);
-        GameSetup.CreateRunObjects(m_host.World, null);
-        GameSetup.UseLevels(m_host.World, catalog, (_, e) => throw e);
-        m_host.World.Scenes.LoadScene(level);
-        m_runner = m_host.World.Scenes.ActiveScene.Roots.Select(r => r.GetComponent<LevelRunner>()).First(r => r is not null)!;
-        Manager = BallManager.s_Instance!;
+        try
+        {
+            GameSetup.CreateRunObjects(m_host.World, null);
+            GameSetup.UseLevels(m_host.World, catalog, (_, e) => throw e);
+            m_host.World.Scenes.LoadScene(level);
+            m_runner = m_host.World.Scenes.ActiveScene.Roots.Select(r => r.GetComponent<LevelRunner>()).First(r => r is not null)!;
+            Manager = BallManager.s_Instance!;
 
-        // The hand is there from the level's start, as in the window, so the press lands on the same
-        // frame; the board grows in here, and the shot's aim is given to the hand before it presses.
-        m_hand = m_runner.SceneObject.AddComponent<ScriptedShot>(h => h.runner = m_runner);
-        m_host.RunUntil(() => m_runner.InPlay, MAX_FRAMES);
+            // The hand is there from the level's start, as in the window, so the press lands on the same
+            // frame; the board grows in here, and the shot's aim is given to the hand before it presses.
+            m_hand = m_runner.SceneObject.AddComponent<ScriptedShot>(h => h.runner = m_runner);
+            m_host.RunUntil(() => m_runner.InPlay, MAX_FRAMES);
+        }
+        catch
+        {
+            // A level that cannot be played must not leave its world's managers registered as the live ones.
+            m_host.World.Shutdown();
+            throw;
+        }
     }
 
     public int Level { get; }

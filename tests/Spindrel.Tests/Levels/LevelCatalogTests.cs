@@ -72,6 +72,16 @@ public class LevelCatalogTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_shot_on_a_refused_level_leaves_no_manager_of_its_world_live()
+    {
+        File.WriteAllText(Path.Combine(m_folder, "a.json"), "{ \"format\": \"spindrel-level\" ");
+
+        Assert.Throws<LevelFormatException>(() => ShotSimulator.Run(new LevelCatalog(m_folder), 1, 0f, 0.5f));
+
+        Assert.False(GameFlowManager.s_InstanceExists);
+    }
+
     [Theory]
     [InlineData(1, 11, 2)]
     [InlineData(10, 11, 1)]
