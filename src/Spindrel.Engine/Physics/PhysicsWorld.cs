@@ -191,6 +191,28 @@ public sealed class PhysicsWorld
         UpdateTriggers();
     }
 
+    /// <summary>Copies the trigger pairs found by the last step (what the next step compares with) into <paramref name="into"/>.</summary>
+    public void SaveTriggerPairs(TriggerSnapshot into)
+    {
+        into.Pairs.Clear();
+        into.Pairs.AddRange(m_previousPairs);
+    }
+
+    /// <summary>
+    /// Between steps: makes the pairs <paramref name="from"/> holds the ones the next step compares with,
+    /// so it raises enter, stay and exit as the step after the save did.
+    /// </summary>
+    public void RestoreTriggerPairs(TriggerSnapshot from)
+    {
+        m_previousPairs.Clear();
+        m_previousPairKeys.Clear();
+        for (int i = 0; i < from.Pairs.Count; i++)
+        {
+            m_previousPairs.Add(from.Pairs[i]);
+            m_previousPairKeys.Add(from.Pairs[i].Key);
+        }
+    }
+
     /// <summary>
     /// Raises OnTriggerEnter with <paramref name="other"/> on every active and enabled component of
     /// <paramref name="target"/>, as a trigger entry would (for guards that find a crossing themselves).
@@ -786,7 +808,15 @@ public sealed class PhysicsWorld
         }
     }
 
-    private readonly struct TriggerPair
+    /// <summary>Trigger pairs saved by <see cref="SaveTriggerPairs"/>; reusable.</summary>
+    public sealed class TriggerSnapshot
+    {
+        internal List<TriggerPair> Pairs { get; } = new();
+
+        public int Count => Pairs.Count;
+    }
+
+    internal readonly struct TriggerPair
     {
         /// <summary>A pair of colliders, <paramref name="a"/> the first registered.</summary>
         public TriggerPair(Collider a, Collider b)

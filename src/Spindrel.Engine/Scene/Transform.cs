@@ -112,6 +112,24 @@ public sealed class Transform
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
+    /// <summary>
+    /// Puts back a local pose read earlier from <see cref="LocalPosition"/>, <see cref="LocalRotation"/>
+    /// and <see cref="LocalScale"/>, bit for bit (the rotation is not normalized again), and tells the
+    /// listeners only when something differs: rewinding a board moves nothing that stayed put.
+    /// </summary>
+    public void RestoreLocalPose(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        if (SameBits(m_localPosition, position) && SameBits(m_localRotation, rotation) && SameBits(m_localScale, scale))
+        {
+            return;
+        }
+
+        m_localPosition = position;
+        m_localRotation = rotation;
+        m_localScale = scale;
+        MarkChanged();
+    }
+
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         if (m_parent is null)
@@ -269,6 +287,15 @@ public sealed class Transform
     }
 
     private static float SafeDivide(float a, float b) => b == 0f ? a : a / b;
+
+    private static bool SameBits(Vector3 a, Vector3 b)
+        => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+            && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+            && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool SameBits(Quaternion a, Quaternion b)
+        => SameBits(new Vector3(a.X, a.Y, a.Z), new Vector3(b.X, b.Y, b.Z))
+            && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     private void MarkChanged()
     {

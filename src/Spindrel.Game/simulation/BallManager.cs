@@ -203,6 +203,11 @@ public sealed partial class BallManager : Singleton<BallManager>
 
     protected override void OnLateFrame()
     {
+        if (World.SimulationOnly)
+        {
+            return; // the rods are only seen
+        }
+
         for (int i = 0; i < m_struts.Count; i++)
         {
             m_struts[i].UpdateMatrix();
