@@ -85,8 +85,11 @@ public sealed class World
         LateFrame = 4,
     }
 
-    /// <summary>The world this thread made or ran last: the one its static manager access resolves to.</summary>
+    /// <summary>The world this thread made, ran or made current last: the one its static manager access resolves to.</summary>
     public static World? Current => t_current;
+
+    /// <summary>Makes this the calling thread's <see cref="Current"/> world, for work done on it between frames.</summary>
+    public void MakeCurrent() => t_current = this;
 
     /// <summary>What this world's game code keeps behind static members.</summary>
     public WorldState State { get; } = new();

@@ -97,6 +97,8 @@ public sealed class ShotSession : IDisposable
     private readonly Func<bool> m_judged;
     private Vector3 m_cueAtPress;
     private bool m_pressOverInterface;
+    private LevelSnapshot? m_start;
+    private bool m_played;
 
     public ShotSession(LevelCatalog catalog, int level, int seed = 0)
         : this(catalog, level, seed, simulationOnly: false)
@@ -178,9 +180,16 @@ public sealed class ShotSession : IDisposable
     /// <summary>A simulation-only session of a level file read by the caller; its level number is 1.</summary>
     public static ShotSession Fast(LevelFile file, int seed = 0) => new(file, seed, simulationOnly: true);
 
-    /// <summary>Fires the shot and runs until it is judged (or <see cref="MAX_FRAMES"/> pass).</summary>
+    /// <summary>
+    /// Fires the shot and runs until it is judged (or <see cref="MAX_FRAMES"/> pass). A session plays one
+    /// shot; call <see cref="Reset"/> before the next.
+    /// </summary>
     public ShotResult Shoot(float angle, float power)
     {
+        // The level's start is taken before the first shot moves anything, so a reset can come back to it.
+        World.MakeCurrent();
+        m_start ??= LevelSnapshot.Capture(World);
+        m_played = true;
         if (m_hand is not null)
         {
             m_hand.angle = angle;
@@ -199,6 +208,20 @@ public sealed class ShotSession : IDisposable
             b.position, b == Manager.GetCueBall(), b.colour, b.safe, b.rating, b.doomed, b.isFucked,
             Manager.m_struts.Any(s => s.ballA == b || s.ballB == b), b.prevHitFlags)).ToList();
         return new ShotResult(Level, angle, power, m_seed, cancelled, m_runner.Outcome is not null, m_runner.Outcome ?? default, coins, m_runner.StepsToRest, balls);
+    }
+
+    /// <summary>
+    /// Puts the level back as it was before the first shot: the next shot ends exactly as on a freshly
+    /// built level, without building it again.
+    /// </summary>
+    public void Reset()
+    {
+        if (m_played)
+        {
+            World.MakeCurrent();
+            m_start!.Restore();
+            m_played = false;
+        }
     }
 
     public void Dispose() => m_host.World.Shutdown();
