@@ -311,10 +311,7 @@ public sealed class TouchInput : IFrameSystem
     private void UpdateKeys()
     {
         Array.Copy(m_keys, m_lastKeys, m_keys.Length);
-        for (int i = 0; i < m_keys.Length; i++)
-        {
-            m_keys[i] = Snapshot.IsKeyDown((Key)i);
-        }
+        Snapshot.CopyKeys(m_keys);
     }
 
     private bool ModifiersMatch(KeyModifiers needed)

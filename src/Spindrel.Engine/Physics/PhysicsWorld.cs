@@ -51,6 +51,7 @@ public sealed class PhysicsWorld
     private readonly List<Collider> m_dirtyColliders = new();
     private readonly List<Collider> m_bodyColliders = new();
     private readonly List<Collider> m_subtree = new();
+    private readonly List<Collider> m_staticTriggers = new();
     private List<TriggerPair> m_pairs = new();
     private List<TriggerPair> m_previousPairs = new();
     private HashSet<long> m_pairKeys = new();
@@ -510,6 +511,29 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>The candidates <see cref="QueryCandidates"/> would give that can be triggers of a pair with a solid body collider.</summary>
+    private void QueryTriggerCandidates(Bounds bounds)
+    {
+        m_candidateCount = 0;
+        for (int i = 0; i < m_staticTriggers.Count; i++)
+        {
+            Collider collider = m_staticTriggers[i];
+            if (collider.Geometry.Bounds.Intersects(bounds))
+            {
+                AddCandidate(collider);
+            }
+        }
+
+        for (int i = 0; i < m_bodyColliders.Count; i++)
+        {
+            Collider collider = m_bodyColliders[i];
+            if (collider.IsTrigger && collider.Geometry.Bounds.Intersects(bounds))
+            {
+                AddCandidate(collider);
+            }
+        }
+    }
+
     private void AddCandidate(Collider collider)
     {
         if (m_candidateCount == m_candidates.Length)
@@ -672,6 +696,18 @@ public sealed class PhysicsWorld
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void UpdateTriggers()
     {
+        // A solid collider on a body pairs only with triggers: the few static ones are tested directly
+        // instead of asking the tree for every static collider near it.
+        m_staticTriggers.Clear();
+        for (int i = 0; i < m_colliders.Count; i++)
+        {
+            Collider collider = m_colliders[i];
+            if (collider.Body is null && collider.IsTrigger && collider.IsAlive)
+            {
+                m_staticTriggers.Add(collider);
+            }
+        }
+
         for (int i = 0; i < m_colliders.Count; i++)
         {
             Collider self = m_colliders[i];
@@ -680,7 +716,15 @@ public sealed class PhysicsWorld
                 continue;
             }
 
-            QueryCandidates(self.Geometry.Bounds);
+            if (self.IsTrigger)
+            {
+                QueryCandidates(self.Geometry.Bounds);
+            }
+            else
+            {
+                QueryTriggerCandidates(self.Geometry.Bounds);
+            }
+
             int count = 0;
             for (int j = 0; j < m_candidateCount; j++)
             {

@@ -29,7 +29,9 @@ public sealed class Transform
     private Transform? m_parent;
     private Matrix4x4 m_localToWorld = Matrix4x4.Identity;
     private Quaternion m_worldRotation = Quaternion.Identity;
+    private Matrix4x4 m_worldToLocal = Matrix4x4.Identity;
     private bool m_worldDirty = true;
+    private bool m_inverseDirty = true;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -85,7 +87,21 @@ public sealed class Transform
         }
     }
 
-    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out Matrix4x4 inverse) ? inverse : Matrix4x4.Identity;
+    /// <summary>The inverse of <see cref="LocalToWorldMatrix"/> (identity when it has none), kept until the transform moves.</summary>
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            Refresh();
+            if (m_inverseDirty)
+            {
+                m_worldToLocal = Matrix4x4.Invert(m_localToWorld, out Matrix4x4 inverse) ? inverse : Matrix4x4.Identity;
+                m_inverseDirty = false;
+            }
+
+            return m_worldToLocal;
+        }
+    }
 
     public Vector3 Position
     {
@@ -331,5 +347,6 @@ public sealed class Transform
         }
 
         m_worldDirty = false;
+        m_inverseDirty = true;
     }
 }
