@@ -37,9 +37,12 @@ public class FastShotBenchmarks
 
 /// <summary>
 /// Every shipped level's solution in turn, on one thread and on one thread per core (each with its own
-/// worlds). One operation is one reset and shot; the ratio of the two rates is the multi-core scaling.
+/// worlds). An operation of <see cref="OneThread"/> is one reset and shot; one of <see cref="AllCores"/>
+/// is one reset and shot on every core at once, so its rate is the processor count over its mean.
+/// Server garbage collection, as a solver using every core would run.
 /// </summary>
 [MemoryDiagnoser]
+[GcServer(true)]
 public class FastShotThroughputBenchmarks
 {
     private const int SHOTS_PER_THREAD = 200;
@@ -61,7 +64,7 @@ public class FastShotThroughputBenchmarks
     [Benchmark(OperationsPerInvoke = SHOTS_PER_THREAD)]
     public void OneThread() => m_workers[0].Play(SHOTS_PER_THREAD);
 
-    [Benchmark]
+    [Benchmark(OperationsPerInvoke = SHOTS_PER_THREAD)]
     public void AllCores()
     {
         using var start = new Barrier(s_threads);
@@ -91,9 +94,6 @@ public class FastShotThroughputBenchmarks
             worker.Dispose();
         }
     }
-
-    /// <summary>Shots played by <see cref="AllCores"/> in one invocation: divide its time by this for the time per shot.</summary>
-    public static int AllCoresShots => SHOTS_PER_THREAD * s_threads;
 
     /// <summary>One session per level, played in turn, starting at a level of its own.</summary>
     private sealed class Worker : IDisposable
