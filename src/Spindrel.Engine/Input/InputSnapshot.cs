@@ -40,6 +40,9 @@ public sealed class InputSnapshot
 
     public bool IsKeyDown(Key key) => m_keys[(int)key];
 
+    /// <summary>Copies the held state of every key into <paramref name="into"/> (one entry per <see cref="Key"/>).</summary>
+    public void CopyKeys(bool[] into) => Array.Copy(m_keys, into, m_keys.Length);
+
     public void SetKey(Key key, bool down) => m_keys[(int)key] = down;
 
     public void ReleaseAllKeys() => Array.Clear(m_keys);

@@ -17,6 +17,7 @@ public sealed class TouchInput : IFrameSystem
     private readonly List<Finger> m_fingers = new();
     private readonly List<Finger> m_pool = new();
     private readonly List<Finger> m_filtered = new();
+    private bool m_keysChanged;
     private readonly bool[] m_keys = new bool[(int)Key.Count];
     private readonly bool[] m_lastKeys = new bool[(int)Key.Count];
     private readonly Dictionary<string, List<KeyChord>> m_actions = new();
@@ -79,7 +80,7 @@ public sealed class TouchInput : IFrameSystem
     /// <summary>One of the action's chords was completed this frame.</summary>
     public bool WasActionPressed(string action)
     {
-        if (!m_actions.TryGetValue(action, out List<KeyChord>? chords))
+        if (!m_keysChanged || !m_actions.TryGetValue(action, out List<KeyChord>? chords))
         {
             return false;
         }
@@ -311,10 +312,10 @@ public sealed class TouchInput : IFrameSystem
     private void UpdateKeys()
     {
         Array.Copy(m_keys, m_lastKeys, m_keys.Length);
-        for (int i = 0; i < m_keys.Length; i++)
-        {
-            m_keys[i] = Snapshot.IsKeyDown((Key)i);
-        }
+        Snapshot.CopyKeys(m_keys);
+
+        // A frame in which no key changed presses no action: the lookups by name are skipped then.
+        m_keysChanged = !m_keys.AsSpan().SequenceEqual(m_lastKeys);
     }
 
     private bool ModifiersMatch(KeyModifiers needed)

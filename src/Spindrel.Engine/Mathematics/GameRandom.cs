@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Spindrel.Engine.Mathematics;
 
 /// <summary>
-/// The engine's one seedable random source (xoshiro128**). All game randomness goes through it so that
-/// the same seed, level and shot give the same outcome on every run and machine.
+/// A seedable random source (xoshiro128**). All game randomness goes through the world's two (the play's
+/// and the picture's) so that the same seed, level and shot give the same outcome on every run and machine.
 /// </summary>
 public sealed class GameRandom
 {
@@ -27,6 +27,16 @@ public sealed class GameRandom
         m_s1 = SplitMix(ref x);
         m_s2 = SplitMix(ref x);
         m_s3 = SplitMix(ref x);
+    }
+
+    /// <summary>The generator's whole state, to rewind it later with <see cref="Restore"/>.</summary>
+    public State Save() => new(m_s0, m_s1, m_s2, m_s3, Seed);
+
+    /// <summary>Puts back a state taken by <see cref="Save"/>: the draws that follow repeat those that followed it.</summary>
+    public void Restore(in State state)
+    {
+        (m_s0, m_s1, m_s2, m_s3) = (state.S0, state.S1, state.S2, state.S3);
+        Seed = state.Seed;
     }
 
     /// <summary>Next raw 32-bit value.</summary>
@@ -89,4 +99,7 @@ public sealed class GameRandom
         z = (z ^ (z >> 13)) * 0xC2B2AE35u;
         return z ^ (z >> 16);
     }
+
+    /// <summary>A saved generator state.</summary>
+    public readonly record struct State(uint S0, uint S1, uint S2, uint S3, int Seed);
 }

@@ -54,6 +54,7 @@ public sealed class PhysicsWorld
     private readonly List<Collider> m_dirtyColliders = new();
     private readonly List<Collider> m_bodyColliders = new();
     private readonly List<Collider> m_subtree = new();
+    private readonly List<Collider> m_staticTriggers = new();
     private List<TriggerPair> m_pairs = new();
     private List<TriggerPair> m_previousPairs = new();
     private HashSet<long> m_pairKeys = new();
@@ -192,6 +193,28 @@ public sealed class PhysicsWorld
         }
 
         UpdateTriggers();
+    }
+
+    /// <summary>Copies the trigger pairs found by the last step (what the next step compares with) into <paramref name="into"/>.</summary>
+    public void SaveTriggerPairs(TriggerSnapshot into)
+    {
+        into.Pairs.Clear();
+        into.Pairs.AddRange(m_previousPairs);
+    }
+
+    /// <summary>
+    /// Between steps: makes the pairs <paramref name="from"/> holds the ones the next step compares with,
+    /// so it raises enter, stay and exit as the step after the save did.
+    /// </summary>
+    public void RestoreTriggerPairs(TriggerSnapshot from)
+    {
+        m_previousPairs.Clear();
+        m_previousPairKeys.Clear();
+        for (int i = 0; i < from.Pairs.Count; i++)
+        {
+            m_previousPairs.Add(from.Pairs[i]);
+            m_previousPairKeys.Add(from.Pairs[i].Key);
+        }
     }
 
     /// <summary>
@@ -491,6 +514,29 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>The candidates <see cref="QueryCandidates"/> would give that can be triggers of a pair with a solid body collider.</summary>
+    private void QueryTriggerCandidates(Bounds bounds)
+    {
+        m_candidateCount = 0;
+        for (int i = 0; i < m_staticTriggers.Count; i++)
+        {
+            Collider collider = m_staticTriggers[i];
+            if (collider.Geometry.Bounds.Intersects(bounds))
+            {
+                AddCandidate(collider);
+            }
+        }
+
+        for (int i = 0; i < m_bodyColliders.Count; i++)
+        {
+            Collider collider = m_bodyColliders[i];
+            if (collider.IsTrigger && collider.Geometry.Bounds.Intersects(bounds))
+            {
+                AddCandidate(collider);
+            }
+        }
+    }
+
     private void AddCandidate(Collider collider)
     {
         if (m_candidateCount == m_candidates.Length)
@@ -653,6 +699,18 @@ public sealed class PhysicsWorld
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void UpdateTriggers()
     {
+        // A solid collider on a body pairs only with triggers: the few static ones are tested directly
+        // instead of asking the tree for every static collider near it.
+        m_staticTriggers.Clear();
+        for (int i = 0; i < m_colliders.Count; i++)
+        {
+            Collider collider = m_colliders[i];
+            if (collider.Body is null && collider.IsTrigger && collider.IsAlive)
+            {
+                m_staticTriggers.Add(collider);
+            }
+        }
+
         for (int i = 0; i < m_colliders.Count; i++)
         {
             Collider self = m_colliders[i];
@@ -661,7 +719,15 @@ public sealed class PhysicsWorld
                 continue;
             }
 
-            QueryCandidates(self.Geometry.Bounds);
+            if (self.IsTrigger)
+            {
+                QueryCandidates(self.Geometry.Bounds);
+            }
+            else
+            {
+                QueryTriggerCandidates(self.Geometry.Bounds);
+            }
+
             int count = 0;
             for (int j = 0; j < m_candidateCount; j++)
             {
@@ -789,7 +855,15 @@ public sealed class PhysicsWorld
         }
     }
 
-    private readonly struct TriggerPair
+    /// <summary>Trigger pairs saved by <see cref="SaveTriggerPairs"/>; reusable.</summary>
+    public sealed class TriggerSnapshot
+    {
+        internal List<TriggerPair> Pairs { get; } = new();
+
+        public int Count => Pairs.Count;
+    }
+
+    internal readonly struct TriggerPair
     {
         /// <summary>A pair of colliders, <paramref name="a"/> the first registered.</summary>
         public TriggerPair(Collider a, Collider b)

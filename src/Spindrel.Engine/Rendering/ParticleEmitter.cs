@@ -41,8 +41,9 @@ public struct Particle
 /// A particle emitter simulated in the engine (the desktop draws each particle as a camera-facing
 /// quad). It emits at <see cref="emissionRate"/> per second plus its bursts while playing; a
 /// non-looping emitter stops by itself after <see cref="duration"/>. <see cref="IsEffectAlive"/> stays true
-/// while it plays or any particle lives. Randomness comes from a stream seeded by the world's random
-/// source when the emitter is created, so effects replay identically.
+/// while it plays or any particle lives. Randomness comes from a stream seeded by the world's cosmetic
+/// random source when the emitter is created, so effects replay identically. A simulation-only world
+/// does not simulate particles.
 /// </summary>
 public sealed class ParticleEmitter : Renderer
 {
@@ -188,14 +189,20 @@ public sealed class ParticleEmitter : Renderer
 
     protected internal override void OnCreate()
     {
-        m_random = World.Random.NextUInt() | 1u;
+        m_random = World.CosmeticRandom.NextUInt() | 1u;
         if (playOnAwake)
         {
             Play();
         }
     }
 
-    protected internal override void OnFrame() => Simulate(World.Time.DeltaTime);
+    protected internal override void OnFrame()
+    {
+        if (!World.SimulationOnly)
+        {
+            Simulate(World.Time.DeltaTime);
+        }
+    }
 
     private void EmitFor(float dt)
     {

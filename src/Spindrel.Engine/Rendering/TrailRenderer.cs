@@ -59,6 +59,11 @@ public sealed class TrailRenderer : Renderer
 
     protected internal override void OnLateFrame()
     {
+        if (World.SimulationOnly)
+        {
+            return; // only the picture reads the ribbon
+        }
+
         m_clock += World.Time.DeltaTime;
         while (m_count > 0 && m_clock - m_births[m_first] >= time)
         {

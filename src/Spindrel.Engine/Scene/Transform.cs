@@ -29,7 +29,9 @@ public sealed class Transform
     private Transform? m_parent;
     private Matrix4x4 m_localToWorld = Matrix4x4.Identity;
     private Quaternion m_worldRotation = Quaternion.Identity;
+    private Matrix4x4 m_worldToLocal = Matrix4x4.Identity;
     private bool m_worldDirty = true;
+    private bool m_inverseDirty = true;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -85,7 +87,21 @@ public sealed class Transform
         }
     }
 
-    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out Matrix4x4 inverse) ? inverse : Matrix4x4.Identity;
+    /// <summary>The inverse of <see cref="LocalToWorldMatrix"/> (identity when it has none), kept until the transform moves.</summary>
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            Refresh();
+            if (m_inverseDirty)
+            {
+                m_worldToLocal = Matrix4x4.Invert(m_localToWorld, out Matrix4x4 inverse) ? inverse : Matrix4x4.Identity;
+                m_inverseDirty = false;
+            }
+
+            return m_worldToLocal;
+        }
+    }
 
     public Vector3 Position
     {
@@ -111,6 +127,24 @@ public sealed class Transform
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    /// <summary>
+    /// Puts back a local pose read earlier from <see cref="LocalPosition"/>, <see cref="LocalRotation"/>
+    /// and <see cref="LocalScale"/>, bit for bit (the rotation is not normalized again), and tells the
+    /// listeners only when something differs: rewinding a board moves nothing that stayed put.
+    /// </summary>
+    public void RestoreLocalPose(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        if (SameBits(m_localPosition, position) && SameBits(m_localRotation, rotation) && SameBits(m_localScale, scale))
+        {
+            return;
+        }
+
+        m_localPosition = position;
+        m_localRotation = rotation;
+        m_localScale = scale;
+        MarkChanged();
+    }
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
@@ -270,6 +304,15 @@ public sealed class Transform
 
     private static float SafeDivide(float a, float b) => b == 0f ? a : a / b;
 
+    private static bool SameBits(Vector3 a, Vector3 b)
+        => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+            && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+            && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool SameBits(Quaternion a, Quaternion b)
+        => SameBits(new Vector3(a.X, a.Y, a.Z), new Vector3(b.X, b.Y, b.Z))
+            && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+
     private void MarkChanged()
     {
         m_worldDirty = true;
@@ -304,5 +347,6 @@ public sealed class Transform
         }
 
         m_worldDirty = false;
+        m_inverseDirty = true;
     }
 }

@@ -36,6 +36,9 @@ public sealed class World
     /// <summary>Caps fixed steps per frame so a slow frame cannot spiral.</summary>
     public const int MAX_FIXED_STEPS_PER_FRAME = 3;
 
+    // The picture's random stream starts from the same seed, spread to a different state.
+    private const int COSMETIC_SEED_MIX = 0x6A09E667;
+
     private static readonly Dictionary<Type, Hooks> s_hooksByType = new();
     private static readonly Predicate<Component> s_isDead = c => !c.IsAlive;
 
@@ -60,6 +63,7 @@ public sealed class World
     {
         t_current = this;
         Random = new GameRandom(seed);
+        CosmeticRandom = new GameRandom(unchecked(seed ^ COSMETIC_SEED_MIX));
         Scenes = new SceneManager(this);
         Physics = new PhysicsWorld(this);
         Tweens = new TweenRunner(this);
@@ -81,15 +85,33 @@ public sealed class World
         LateFrame = 4,
     }
 
-    /// <summary>The world this thread made or ran last: the one its static manager access resolves to.</summary>
+    /// <summary>The world this thread made, ran or made current last: the one its static manager access resolves to.</summary>
     public static World? Current => t_current;
+
+    /// <summary>Makes this the calling thread's <see cref="Current"/> world, for work done on it between frames.</summary>
+    public void MakeCurrent() => t_current = this;
 
     /// <summary>What this world's game code keeps behind static members.</summary>
     public WorldState State { get; } = new();
 
     public GameTime Time { get; } = new();
 
+    /// <summary>The randomness of what decides the play (board pieces, balls).</summary>
     public GameRandom Random { get; }
+
+    /// <summary>
+    /// The randomness of what only the picture shows and the speakers play (particles, camera shake,
+    /// sound variation). It is apart from <see cref="Random"/> so that a world that skips the picture
+    /// (<see cref="SimulationOnly"/>) makes exactly the play's draws of a world that shows it.
+    /// </summary>
+    public GameRandom CosmeticRandom { get; }
+
+    /// <summary>
+    /// When set, components skip the work only the picture and the sound need (effects, particles,
+    /// trails, aim drawing, camera shake, rolling looks), and keep everything that decides the play:
+    /// a simulated shot is judged exactly as in a world that shows it, only sooner.
+    /// </summary>
+    public bool SimulationOnly { get; set; }
 
     public SceneManager Scenes { get; }
 
@@ -245,6 +267,26 @@ public sealed class World
 
         Scenes.EndOfFrame();
         ProcessDestroyQueue();
+    }
+
+    /// <summary>The clock (frame and step counters, the step accumulator) and both random streams.</summary>
+    public ClockState SaveClock() => new(Time.Save(), m_tickAccumulator, Random.Save(), CosmeticRandom.Save());
+
+    /// <summary>
+    /// Puts back what <see cref="SaveClock"/> took, between frames: the frames that follow interleave
+    /// their fixed steps and draw their random values as those that followed the save did.
+    /// </summary>
+    public void RestoreClock(in ClockState state)
+    {
+        if (m_inFrame)
+        {
+            throw new InvalidOperationException("The clock is put back between frames only.");
+        }
+
+        Time.Restore(state.Time);
+        m_tickAccumulator = state.TickAccumulator;
+        Random.Restore(state.Random);
+        CosmeticRandom.Restore(state.CosmeticRandom);
     }
 
     /// <summary>Runs <paramref name="count"/> logical frames.</summary>
@@ -690,3 +732,6 @@ public sealed class World
     internal void ReportHookFailure(string what, SceneObject? target, Exception error) =>
         Services.Log.Error($"{what} on '{target?.Name}': {error}");
 }
+
+/// <summary>A world's clock and random streams as saved by <see cref="World.SaveClock"/>.</summary>
+public readonly record struct ClockState((long FrameTicks, long Frames, long Steps) Time, int TickAccumulator, GameRandom.State Random, GameRandom.State CosmeticRandom);

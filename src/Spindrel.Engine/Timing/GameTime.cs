@@ -43,6 +43,16 @@ public sealed class GameTime
     /// <summary>Frames per second a game component asked for; the desktop host paces its window by it.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>The counters, to be put back by <see cref="Restore"/>.</summary>
+    internal (long FrameTicks, long Frames, long Steps) Save() => (m_frameTicks, FrameCount, FixedStepCount);
+
+    internal void Restore((long FrameTicks, long Frames, long Steps) saved)
+    {
+        (m_frameTicks, FrameCount, FixedStepCount) = saved;
+        DeltaTime = FRAME_DELTA;
+        InFixedStep = false;
+    }
+
     internal void BeginFrame()
     {
         FrameCount++;

@@ -50,6 +50,23 @@ internal sealed class TweenRecord
     public float Delay;
     public double Elapsed;
 
+    public void CopyFrom(TweenRecord other)
+    {
+        Id = other.Id;
+        Kind = other.Kind;
+        Phase = other.Phase;
+        Ease = other.Ease;
+        Target = other.Target;
+        Transform = other.Transform;
+        Setter = other.Setter;
+        OnComplete = other.OnComplete;
+        From = other.From;
+        To = other.To;
+        Duration = other.Duration;
+        Delay = other.Delay;
+        Elapsed = other.Elapsed;
+    }
+
     public void Clear()
     {
         Id = 0;

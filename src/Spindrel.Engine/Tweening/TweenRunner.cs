@@ -146,6 +146,52 @@ public sealed class TweenRunner : IFrameSystem
         return false;
     }
 
+    /// <summary>Copies every tween that waits or runs into <paramref name="into"/> (its earlier contents are replaced).</summary>
+    public void Save(TweenSnapshot into)
+    {
+        for (int i = 0; i < into.Records.Count; i++)
+        {
+            into.Records[i].Clear();
+            m_pool.Push(into.Records[i]);
+        }
+
+        into.Records.Clear();
+        for (int i = 0; i < m_records.Count; i++)
+        {
+            if (m_records[i].Phase != TweenPhase.Over)
+            {
+                TweenRecord copy = m_pool.Count > 0 ? m_pool.Pop() : new TweenRecord();
+                copy.CopyFrom(m_records[i]);
+                into.Records.Add(copy);
+            }
+        }
+
+        into.LastId = m_lastId;
+    }
+
+    /// <summary>
+    /// Between frames: drops every tween and puts back those <paramref name="from"/> holds, with their
+    /// ids, progress and callbacks, so the frames that follow move them as after the save.
+    /// </summary>
+    public void Restore(TweenSnapshot from)
+    {
+        for (int i = 0; i < m_records.Count; i++)
+        {
+            m_records[i].Clear();
+            m_pool.Push(m_records[i]);
+        }
+
+        m_records.Clear();
+        for (int i = 0; i < from.Records.Count; i++)
+        {
+            TweenRecord record = m_pool.Count > 0 ? m_pool.Pop() : new TweenRecord();
+            record.CopyFrom(from.Records[i]);
+            m_records.Add(record);
+        }
+
+        m_lastId = from.LastId;
+    }
+
     /// <summary>Advances every tween started before this step by <paramref name="deltaTime"/>.</summary>
     public void Step(float deltaTime)
     {
@@ -333,4 +379,15 @@ public sealed class TweenRunner : IFrameSystem
 
         m_records.RemoveRange(kept, m_records.Count - kept);
     }
+}
+
+/// <summary>The tweens of a runner at one moment (<see cref="TweenRunner.Save"/>); reusable, so saving again allocates nothing.</summary>
+public sealed class TweenSnapshot
+{
+    internal List<TweenRecord> Records { get; } = new();
+
+    internal long LastId { get; set; }
+
+    /// <summary>Tweens held.</summary>
+    public int Count => Records.Count;
 }

@@ -93,6 +93,14 @@ public sealed class LevelRunner : Component
         ShotOutcome outcome = ShotOutcome.Judge(manager);
         StepsToRest = World.Time.FixedStepCount - m_shotStep;
         Outcome = outcome;
+        if (World.SimulationOnly)
+        {
+            // A simulated shot only wants the judgement: no pay, show, save or log line.
+            SetState(outcome.Complete ? GameFlowManager.State.LevelComplete : GameFlowManager.State.LevelFailed);
+            Judged?.Invoke(outcome);
+            return;
+        }
+
         if (outcome.Complete)
         {
             manager.YayBalls(cheat: false);

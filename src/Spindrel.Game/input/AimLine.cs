@@ -136,12 +136,16 @@ public sealed class AimLine : Component
 
     private static bool Missing(LineRenderer? line) => line is null || !line.IsAlive;
 
-    private Vector3 GetStartPoint(Finger finger)
-        => Target is not null ? Target.Position : ScreenDepth.Convert(World.Rendering.MainCamera, finger.StartScreenPosition, Transform);
+    private Vector3 GetStartPoint(Finger finger) => GetStartPoint(finger.StartScreenPosition);
 
-    private Vector3 GetEndPoint(Finger finger, Vector3 start)
+    private Vector3 GetStartPoint(Vector2 startScreen)
+        => Target is not null ? Target.Position : ScreenDepth.Convert(World.Rendering.MainCamera, startScreen, Transform);
+
+    private Vector3 GetEndPoint(Finger finger, Vector3 start) => GetEndPoint(finger.ScreenPosition, start);
+
+    private Vector3 GetEndPoint(Vector2 screen, Vector3 start)
     {
-        Vector3 p = ScreenDepth.Convert(World.Rendering.MainCamera, finger.ScreenPosition, Transform);
+        Vector3 p = ScreenDepth.Convert(World.Rendering.MainCamera, screen, Transform);
         float d = Vector3.Distance(start, p);
         if (d < LengthMin && LengthMin > 0f)
         {
@@ -385,8 +389,19 @@ public sealed class AimLine : Component
             return; // another finger is still drawing
         }
 
-        Vector3 from = GetStartPoint(link.Finger);
-        Vector3 to = GetEndPoint(link.Finger, from);
+        Release(link.Finger.StartScreenPosition, link.Finger.ScreenPosition);
+    }
+
+    /// <summary>
+    /// The release of a drag that went down at <paramref name="startScreen"/> and was lifted at
+    /// <paramref name="endScreen"/>, as when its finger is lifted: the markers go and the release events
+    /// carry the drag's start and end points. The simulator plays a shot's release through this without
+    /// drawing the drag.
+    /// </summary>
+    public void Release(Vector2 startScreen, Vector2 endScreen)
+    {
+        Vector3 from = GetStartPoint(startScreen);
+        Vector3 to = GetEndPoint(endScreen, from);
         HideAimMarkers();
         OnReleasedFromTo?.Invoke(from, to);
         OnReleasedTo?.Invoke(to);

@@ -66,7 +66,7 @@ public sealed class ScriptedShot : Component
         int dragged = m_frame - pressFrame;
         if (dragged <= DRAG_FRAMES)
         {
-            input.MousePosition = Vector2.Lerp(m_start, m_end, dragged / (float)DRAG_FRAMES);
+            input.MousePosition = PointerAt(m_start, m_end, dragged);
             input.MouseDown = true;
             return;
         }
@@ -83,12 +83,22 @@ public sealed class ScriptedShot : Component
 
     private bool Aim(out Vector2 start, out Vector2 end)
     {
+        Ball? cue = BallManager.s_Instance!.GetCueBall();
         start = end = Vector2.Zero;
-        BallManager manager = BallManager.s_Instance!;
-        AimLine? aim = manager._aimLine;
-        Camera? camera = World.Rendering.MainCamera;
-        Ball? cue = manager.GetCueBall();
-        if (aim is null || camera is null || cue is null)
+        return cue is not null && Plan(World, angle, power, cue.position, out start, out end);
+    }
+
+    /// <summary>
+    /// Where the hand presses (the cue ball at <paramref name="cuePosition"/>, on screen) and where it
+    /// lets go for a shot of <paramref name="angle"/> and <paramref name="power"/>; false without an
+    /// aim line, a camera or a cue ball.
+    /// </summary>
+    internal static bool Plan(World world, float angle, float power, Vector3 cuePosition, out Vector2 start, out Vector2 end)
+    {
+        start = end = Vector2.Zero;
+        AimLine? aim = BallManager.s_InstanceExists ? BallManager.s_Instance!._aimLine : null;
+        Camera? camera = world.Rendering.MainCamera;
+        if (aim is null || camera is null || BallManager.s_Instance!.GetCueBall() is null)
         {
             return false;
         }
@@ -97,11 +107,14 @@ public sealed class ScriptedShot : Component
         var direction = new Vector3(MathF.Sin(radians), 0f, MathF.Cos(radians));
 
         // Seen from straight above, the drag across the board's plane is the pull itself.
-        start = ToScreen(camera, cue.position);
+        start = ToScreen(camera, cuePosition);
         Vector3 onBoard = aim.ScreenDepth.Convert(camera, start, aim.Transform);
         end = ToScreen(camera, onBoard - direction * (power * aim.LengthMax));
         return true;
     }
+
+    /// <summary>Where the finger is <paramref name="dragged"/> frames into the pull, as the hand moves it.</summary>
+    internal static Vector2 PointerAt(Vector2 start, Vector2 end, int dragged) => Vector2.Lerp(start, end, dragged / (float)DRAG_FRAMES);
 
     private static Vector2 ToScreen(Camera camera, Vector3 world)
     {

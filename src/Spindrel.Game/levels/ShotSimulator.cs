@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Korvane.Data;
 using Spindrel.Engine.Hosting;
+using Spindrel.Engine.Scene;
 using Spindrel.Engine.Timing;
 
 namespace Spindrel.Game.Levels;
@@ -70,39 +71,99 @@ public sealed record ShotResult(int Level, float Angle, float Power, int Seed, b
 /// <summary>
 /// One level loaded on the headless host with the game's own frame schedule; its shot is played by a
 /// <see cref="ScriptedShot"/>, as in the window, so both end exactly alike.
+/// <para>
+/// A fast session (<see cref="Fast(LevelCatalog, int, int)"/>) runs the world simulation-only (no
+/// effects, particles, trails, aim drawing or sound) and skips the hand's press and drag: the board is
+/// run once to the frame before the release, and each shot hands the aim line the release the hand
+/// would make there. Its results are exactly those of the full session.
+/// </para>
 /// </summary>
 public sealed class ShotSession : IDisposable
 {
     /// <summary>Frames given to the balls to come to rest before the shot counts as unjudged.</summary>
     public const int MAX_FRAMES = 60 * 120;
 
+    // The hand presses FRAMES_BEFORE_PRESS - 1 frames after the first frame in play, drags for
+    // DRAG_FRAMES frames and lifts one frame later; the frame after that reads the lift.
+    private const int FRAMES_TO_PRESS = ScriptedShot.FRAMES_BEFORE_PRESS - 1;
+    private const int FRAMES_PRESS_TO_LIFT = ScriptedShot.DRAG_FRAMES + 1;
+
     private readonly HeadlessHost m_host;
     private readonly int m_seed;
     private readonly LevelRunner m_runner;
-    private readonly ScriptedShot m_hand;
+    private readonly ScriptedShot? m_hand;
+    private readonly ReleaseHand? m_release;
+    private readonly Func<bool> m_judgedOrCancelled;
+    private readonly Func<bool> m_judged;
+    private Vector3 m_cueAtPress;
+    private bool m_pressOverInterface;
+    private LevelSnapshot? m_start;
+    private bool m_played;
 
     public ShotSession(LevelCatalog catalog, int level, int seed = 0)
+        : this(catalog, level, seed, simulationOnly: false)
     {
-        if (level < 1 || level > catalog.LevelCount)
-        {
-            throw new ArgumentOutOfRangeException(nameof(level), level, $"there are levels 1 to {catalog.LevelCount}");
-        }
+    }
 
+    /// <summary>A session on a level file read by the caller (say, one named on the command line); its level number is 1.</summary>
+    public ShotSession(LevelFile file, int seed = 0, bool simulationOnly = false)
+        : this(SingleLevel(file), 1, seed, simulationOnly)
+    {
+    }
+
+    private ShotSession(LevelCatalog catalog, int level, int seed, bool simulationOnly)
+        : this(host => GameSetup.UseLevels(host.World, catalog, (_, e) => throw e), CheckedLevel(catalog.LevelCount, level), seed, simulationOnly)
+    {
+    }
+
+    private ShotSession(IReadOnlyList<SceneDefinition> buildList, int level, int seed, bool simulationOnly)
+        : this(host => host.World.Scenes.SetBuildList(buildList.ToList()), level, seed, simulationOnly)
+    {
+    }
+
+    private ShotSession(Action<HeadlessHost> useLevels, int level, int seed, bool simulationOnly)
+    {
         Level = level;
         m_seed = seed;
+        SimulationOnly = simulationOnly;
         m_host = new HeadlessHost(seed);
         try
         {
-            GameSetup.CreateRunObjects(m_host.World, null);
-            GameSetup.UseLevels(m_host.World, catalog, (_, e) => throw e);
-            m_host.World.Scenes.LoadScene(level);
-            m_runner = m_host.World.Scenes.ActiveScene.Roots.Select(r => r.GetComponent<LevelRunner>()).First(r => r is not null)!;
+            World world = m_host.World;
+            world.SimulationOnly = simulationOnly;
+            GameSetup.CreateRunObjects(world, null);
+            useLevels(m_host);
+            world.Scenes.LoadScene(level);
+            m_runner = world.Scenes.ActiveScene.Roots.Select(r => r.GetComponent<LevelRunner>()).First(r => r is not null)!;
             Manager = BallManager.s_Instance!;
+            m_judged = () => m_runner.Outcome is not null;
 
-            // The hand is there from the level's start, as in the window, so the press lands on the same
-            // frame; the board grows in here, and the shot's aim is given to the hand before it presses.
-            m_hand = m_runner.SceneObject.AddComponent<ScriptedShot>(h => h.runner = m_runner);
+            if (!simulationOnly)
+            {
+                // The hand is there from the level's start, as in the window, so the press lands on the same
+                // frame; the board grows in here, and the shot's aim is given to the hand before it presses.
+                m_hand = m_runner.SceneObject.AddComponent<ScriptedShot>(h => h.runner = m_runner);
+                m_judgedOrCancelled = () => m_runner.Outcome is not null || (m_hand.Released && !Manager.shotsFired);
+                m_host.RunUntil(() => m_runner.InPlay, MAX_FRAMES);
+                return;
+            }
+
+            // Run to the frame before the hand's release. Where the cue ball is when the hand presses sets
+            // where the drag starts on screen; what the hand does meanwhile is only drawn.
+            m_release = new ReleaseHand();
+            world.AddEarlyFrameSystem(m_release);
+            m_judgedOrCancelled = () => m_runner.Outcome is not null || !Manager.shotsFired;
             m_host.RunUntil(() => m_runner.InPlay, MAX_FRAMES);
+            m_host.RunFrames(FRAMES_TO_PRESS);
+            Ball? cue = Manager.GetCueBall();
+            m_cueAtPress = cue?.position ?? Vector3.Zero;
+            if (ScriptedShot.Plan(world, 0f, 0f, m_cueAtPress, out Vector2 press, out _))
+            {
+                world.Interface.Refresh();
+                m_pressOverInterface = world.Interface.IsPointerOverInterface(press);
+            }
+
+            m_host.RunFrames(FRAMES_PRESS_TO_LIFT);
         }
         catch
         {
@@ -116,12 +177,39 @@ public sealed class ShotSession : IDisposable
 
     public BallManager Manager { get; }
 
-    /// <summary>Fires the shot and runs until it is judged (or <see cref="MAX_FRAMES"/> pass).</summary>
+    /// <summary>True for a session that skips the picture (see <see cref="Fast(LevelCatalog, int, int)"/>).</summary>
+    public bool SimulationOnly { get; }
+
+    /// <summary>The world the level runs in.</summary>
+    public World World => m_host.World;
+
+    /// <summary>A simulation-only session of level <paramref name="level"/> of the catalog.</summary>
+    public static ShotSession Fast(LevelCatalog catalog, int level, int seed = 0) => new(catalog, level, seed, simulationOnly: true);
+
+    /// <summary>A simulation-only session of a level file read by the caller; its level number is 1.</summary>
+    public static ShotSession Fast(LevelFile file, int seed = 0) => new(file, seed, simulationOnly: true);
+
+    /// <summary>
+    /// Fires the shot and runs until it is judged (or <see cref="MAX_FRAMES"/> pass). A session plays one
+    /// shot; call <see cref="Reset"/> before the next.
+    /// </summary>
     public ShotResult Shoot(float angle, float power)
     {
-        m_hand.angle = angle;
-        m_hand.power = power;
-        m_host.RunUntil(() => m_runner.Outcome is not null || (m_hand.Released && !Manager.shotsFired), MAX_FRAMES);
+        // The level's start is taken before the first shot moves anything, so a reset can come back to it.
+        World.MakeCurrent();
+        m_start ??= LevelSnapshot.Capture(World);
+        m_played = true;
+        if (m_hand is not null)
+        {
+            m_hand.angle = angle;
+            m_hand.power = power;
+        }
+        else
+        {
+            ReleaseAsTheHandWould(angle, power);
+        }
+
+        m_host.RunUntil(m_judgedOrCancelled, MAX_FRAMES);
         bool cancelled = !Manager.shotsFired;
 
         int coins = PlayerDataManager.s_InstanceExists ? PlayerDataManager.s_Instance!.coinsCollectedThisLevel : 0;
@@ -131,8 +219,71 @@ public sealed class ShotSession : IDisposable
         return new ShotResult(Level, angle, power, m_seed, cancelled, m_runner.Outcome is not null, m_runner.Outcome ?? default, coins, m_runner.StepsToRest, balls);
     }
 
+    /// <summary>
+    /// Puts the level back as it was before the first shot: the next shot ends exactly as on a freshly
+    /// built level, without building it again.
+    /// </summary>
+    public void Reset()
+    {
+        if (m_played)
+        {
+            World.MakeCurrent();
+            m_start!.Restore();
+            m_played = false;
+        }
+    }
+
     public void Dispose() => m_host.World.Shutdown();
 
+    /// <summary>
+    /// The release frame of the hand: its lift is read there, so the aim line gets the release from the
+    /// input step of that frame (a press the interface takes never reaches the aim line).
+    /// </summary>
+    private void ReleaseAsTheHandWould(float angle, float power)
+    {
+        AimLine? aim = Manager._aimLine;
+        bool aiming = aim is not null && aim.IsActiveAndEnabled && !m_pressOverInterface
+            && !(TutorialManager.s_InstanceExists && TutorialManager.s_Instance!.IsTutorialActive());
+        if (aiming && ScriptedShot.Plan(World, angle, power, m_cueAtPress, out Vector2 start, out Vector2 end))
+        {
+            m_release!.Arm(aim!, ScriptedShot.PointerAt(start, end, 0), ScriptedShot.PointerAt(start, end, ScriptedShot.DRAG_FRAMES));
+        }
+
+        m_host.RunFrames(1);
+        m_release!.Disarm();
+    }
+
+    private static int CheckedLevel(int count, int level)
+        => level < 1 || level > count ? throw new ArgumentOutOfRangeException(nameof(level), level, $"there are levels 1 to {count}") : level;
+
+    private static IReadOnlyList<SceneDefinition> SingleLevel(LevelFile file)
+        => new[]
+        {
+            new SceneDefinition("Title", static _ => { }),
+            new SceneDefinition(file.Name, world => GameSetup.BuildLevelScene(world, 1, file)),
+        };
+
+    /// <summary>Hands one release to the aim line in the input step, where a lifted finger is read.</summary>
+    private sealed class ReleaseHand : IFrameSystem
+    {
+        private AimLine? m_aim;
+        private Vector2 m_start;
+        private Vector2 m_end;
+
+        public void Arm(AimLine aim, Vector2 start, Vector2 end) => (m_aim, m_start, m_end) = (aim, start, end);
+
+        public void Disarm() => m_aim = null;
+
+        public void Step(float deltaTime)
+        {
+            AimLine? aim = m_aim;
+            m_aim = null;
+            if (aim is not null && aim.IsActiveAndEnabled)
+            {
+                aim.Release(m_start, m_end);
+            }
+        }
+    }
 }
 
 /// <summary>Plays one shot of a level headlessly and reports what it came to.</summary>

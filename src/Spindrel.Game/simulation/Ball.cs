@@ -562,7 +562,7 @@ public sealed partial class Ball : Component
         var horizontal = new Vector3(output.X, 0f, output.Z);
         float r = radius;
         float angle = r > 0f ? horizontal.Length() / r : 0f;
-        if (angle <= 0f || m_dontMove || outerObject is null || !outerObject.IsAlive)
+        if (angle <= 0f || m_dontMove || outerObject is null || !outerObject.IsAlive || World.SimulationOnly)
         {
             return;
         }

@@ -117,9 +117,8 @@ public sealed partial class BallManager : Singleton<BallManager>
         }
 
         // The link decides the level's outcome, so it exists even where no rod template is set.
-        SceneObject rod = strutPrefab is not null
-            ? World.Instantiate(strutPrefab, Transform)
-            : World.CreateObject("Strut", Transform);
+        SceneObject rod = TakeSpareStrut()
+            ?? (strutPrefab is not null ? World.Instantiate(strutPrefab, Transform) : World.CreateObject("Strut", Transform));
         Strut strut = rod.GetComponent<Strut>() ?? rod.AddComponent<Strut>();
         strut.ballA = ball1;
         strut.ballB = ball2;
@@ -203,6 +202,11 @@ public sealed partial class BallManager : Singleton<BallManager>
 
     protected override void OnLateFrame()
     {
+        if (World.SimulationOnly)
+        {
+            return; // the rods are only seen
+        }
+
         for (int i = 0; i < m_struts.Count; i++)
         {
             m_struts[i].UpdateMatrix();

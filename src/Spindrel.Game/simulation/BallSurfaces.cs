@@ -143,11 +143,11 @@ public sealed partial class Ball
 
     private void PlayFrom(List<Spindrel.Engine.Audio.AudioClip> pool)
     {
-        if (pool.Count == 0 || m_audioSource is null)
+        if (pool.Count == 0 || m_audioSource is null || World.SimulationOnly)
         {
             return;
         }
 
-        m_audioSource.PlayOneShot(pool[World.Random.Range(0, pool.Count)], SOUND_VOLUME);
+        m_audioSource.PlayOneShot(pool[World.CosmeticRandom.Range(0, pool.Count)], SOUND_VOLUME);
     }
 }

@@ -36,7 +36,7 @@ public sealed class CameraShake : Component
 
     protected override void OnFrame()
     {
-        if (!shaketrue)
+        if (!shaketrue || World.SimulationOnly)
         {
             return;
         }
@@ -45,7 +45,7 @@ public sealed class CameraShake : Component
         float dt = World.Time.DeltaTime;
         if (shakeDuration > 0f)
         {
-            Vector3 target = originalPos + World.Random.InsideUnitSphere() * shakeAmount;
+            Vector3 target = originalPos + World.CosmeticRandom.InsideUnitSphere() * shakeAmount;
             shaken.LocalPosition = Vector3.Lerp(shaken.LocalPosition, target, MathF.Min(1f, SHAKE_FOLLOW_RATE * dt));
             shakeDuration -= dt * decreaseFactor;
         }

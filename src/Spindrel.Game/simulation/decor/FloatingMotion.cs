@@ -26,8 +26,8 @@ public sealed class FloatingMotion : Component
     protected override void OnFirstFrame()
     {
         m_startPosition = Transform.LocalPosition;
-        m_startRotation = Transform.LocalRotation * VectorMath.AngleAxis(World.Random.Range(-180f, 180f), Vector3.UnitY);
-        m_rotationSpeed = World.Random.Range(rotationSpeedMin, rotationSpeedMax);
+        m_startRotation = Transform.LocalRotation * VectorMath.AngleAxis(World.CosmeticRandom.Range(-180f, 180f), Vector3.UnitY);
+        m_rotationSpeed = World.CosmeticRandom.Range(rotationSpeedMin, rotationSpeedMax);
     }
 
     protected override void OnFrame()

@@ -16,12 +16,12 @@ public sealed class Hover : Component
     {
         tr = Transform;
         BasePosition = tr.Position;
-        NoiseIndex = new Vector3(World.Random.Value(), World.Random.Value(), World.Random.Value());
+        NoiseIndex = new Vector3(World.CosmeticRandom.Value(), World.CosmeticRandom.Value(), World.CosmeticRandom.Value());
     }
 
     protected override void OnFrame()
     {
-        GameRandom random = World.Random;
+        GameRandom random = World.CosmeticRandom;
         Vector3 peak = new Vector3(PerlinNoise.Sample(NoiseIndex.X, 0f), PerlinNoise.Sample(NoiseIndex.Y, 0f), PerlinNoise.Sample(NoiseIndex.Z, 0f))
             * RotateSpeed * WobbleAmount;
         tr!.Rotation = EulerAngles.ToRotation(random.Range(0f, peak.X), random.Range(0f, peak.Y), random.Range(0f, peak.Z));

@@ -84,7 +84,7 @@ public sealed class VFXManager : Singleton<VFXManager>
     public void SpawnVFX(EVFXType vfxType, Vector3 position)
     {
         Prefab? template = TemplateOf(vfxType);
-        if (template is null)
+        if (template is null || World.SimulationOnly)
         {
             return;
         }
@@ -159,6 +159,11 @@ public sealed class VFXManager : Singleton<VFXManager>
 
     protected override void OnFrame()
     {
+        if (World.SimulationOnly)
+        {
+            return;
+        }
+
         Finger? pointer = PrimaryPointer();
         if (touchPrefab is not null && pointer is not null)
         {
