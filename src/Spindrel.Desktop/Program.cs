@@ -12,8 +12,10 @@ var measure = new Option<int?>("--measure-frames") { Description = "Run this man
 
 var level = new Option<int?>("--level") { Description = "Open the window on this level (1 and up)", Recursive = true };
 var shot = new Option<string?>("--shot") { Description = "With --level: a scripted hand plays this shot, \"DEG,POWER\" (0 degrees is up the board, power 0 to 1)", Recursive = true };
+var levelFile = LevelChoice.FileOption(recursive: true);
 var root = new RootCommand("Spindrel: a physics puzzle game. Without a command, plays the game.");
 root.Options.Add(level);
+root.Options.Add(levelFile);
 root.Options.Add(shot);
 root.Options.Add(seed);
 root.Options.Add(noAudio);
@@ -82,6 +84,13 @@ DesktopOptions? CommonOptions(ParseResult result, int width, int height)
         return null;
     }
 
+    FileInfo? file = result.GetValue(levelFile);
+    if (file is not null && LevelChoice.Resolve(result.GetValue(level), file, required: false, out string? fileProblem) is null)
+    {
+        Console.Error.WriteLine("spindrel: " + fileProblem);
+        return null;
+    }
+
     string? shotText = result.GetValue(shot);
     if (shotText is not null && LevelPlay.ParseShot(shotText) is null)
     {
@@ -95,7 +104,8 @@ DesktopOptions? CommonOptions(ParseResult result, int width, int height)
         NoAudio = result.GetValue(noAudio),
         Width = width,
         Height = height,
-        Level = result.GetValue(level),
+        Level = file is not null ? 1 : result.GetValue(level),
+        LevelFile = file?.FullName,
         Shot = LevelPlay.ParseShot(shotText),
         DataDirectory = result.GetValue(dataDir)?.FullName,
         Verbose = result.GetValue(verbose),

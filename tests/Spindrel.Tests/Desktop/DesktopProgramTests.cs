@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Reflection;
 
 namespace Spindrel.Tests.Desktop;
 
@@ -12,8 +11,7 @@ public sealed class DesktopProgramTests : IDisposable
 {
     private readonly string m_folder = Directory.CreateTempSubdirectory("spindrel-desktop-").FullName;
 
-    private static string Program => typeof(DesktopProgramTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-        .Single(a => a.Key == "DesktopProgram").Value!;
+    private static string Program => DesktopProgram.Path;
 
     public void Dispose() => Directory.Delete(m_folder, recursive: true);
 
@@ -38,6 +36,21 @@ public sealed class DesktopProgramTests : IDisposable
 
         Assert.True(colours.Count > 200, $"only {colours.Count} colours: the picture looks blank");
         Assert.NotEqual(image[5, 5], image[270, 300]);
+    }
+
+    [Fact]
+    public void A_level_file_from_anywhere_can_be_pictured()
+    {
+        string level = Path.Combine(m_folder, "draft.json");
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "content", "levels", "level05.json"), level);
+        string png = Path.Combine(m_folder, "draft.png");
+
+        (int exit, string output) = RunUnderXvfb("screenshot", "--file", level, "--out", png, "--frames", "5", "--size", "270x480", "--no-audio");
+
+        Assert.True(exit == 0, output);
+        PngImage image = PngImage.Read(png);
+        Assert.Equal((270, 480), (image.Width, image.Height));
+        Assert.NotEqual(image[5, 5], image[135, 240]); // the board, not only the background
     }
 
     [Fact]
@@ -83,7 +96,7 @@ public sealed class DesktopProgramTests : IDisposable
         // xvfb-run -a can lose the race for a display number to another X server starting at the same
         // moment; that is the machine's failure, not the program's, so it is tried once more.
         (int exit, string output) = Run(start);
-        if (exit != 0 && output.Contains("xvfb-run: error", StringComparison.Ordinal))
+        if (exit != 0 && (output.Contains("xvfb-run: error", StringComparison.Ordinal) || output.Contains("Failed to open display", StringComparison.Ordinal)))
         {
             (exit, output) = Run(start);
         }
@@ -93,17 +106,7 @@ public sealed class DesktopProgramTests : IDisposable
 
     private static (int Exit, string Output) Run(ProcessStartInfo start)
     {
-        using Process process = Process.Start(start) ?? throw new InvalidOperationException("could not start the program");
-        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the program did not finish within two minutes");
-        }
-
-        // Lines from the sound library (ALSA) and raylib's font warnings are noise here.
-        string output = stdout.Result + stderr.Result;
-        return (process.ExitCode, string.Join('\n', output.Split('\n').Where(l => l.Length > 0 && !l.StartsWith("ALSA", StringComparison.Ordinal))));
+        (int exit, string stdout, string stderr) = DesktopProgram.Run(start);
+        return (exit, string.Join('\n', new[] { stdout, stderr }.Where(o => o.Length > 0)));
     }
 }
