@@ -37,12 +37,33 @@ public sealed class FreshSessionPlayer : IShotPlayer
     }
 }
 
+/// <summary>
+/// A player made of a function that plays one shot and, when given, what to dispose of afterwards; e.g. a
+/// session with a cheap reset: <c>new DelegateShotPlayer((a, p) => { s.Reset(); return s.Shoot(a, p); }, s)</c>.
+/// </summary>
+public sealed class DelegateShotPlayer : IShotPlayer
+{
+    private readonly Func<float, float, ShotResult> m_shoot;
+    private readonly IDisposable? m_owner;
+
+    public DelegateShotPlayer(Func<float, float, ShotResult> shoot, IDisposable? owner = null)
+    {
+        m_shoot = shoot;
+        m_owner = owner;
+    }
+
+    public ShotResult Shoot(float angle, float power) => m_shoot(angle, power);
+
+    public void Dispose() => m_owner?.Dispose();
+}
+
 /// <summary>How a <see cref="ShotSearch"/> looks at the shot space.</summary>
 public sealed record ShotSearchSettings
 {
-    /// <summary>Most coarse cells along either axis, and most refinement passes.</summary>
+    /// <summary>Most coarse cells along either axis, most refinement passes, most worker threads.</summary>
     public const int MAX_CELLS = 1440;
     public const int MAX_DEPTH = 4;
+    public const int MAX_THREADS = 256;
 
     /// <summary>Coarse cells across the angles (72: 5 degrees each).</summary>
     public int AngleCells { get; init; } = 72;
@@ -82,7 +103,7 @@ public sealed record ShotSearchSettings
         => AngleCells is < 1 or > MAX_CELLS || PowerCells is < 1 or > MAX_CELLS ? $"the coarse grid takes 1 to {MAX_CELLS} cells along each axis"
             : Depth is < 0 or > MAX_DEPTH ? $"the refinement depth is 0 to {MAX_DEPTH}"
             : (long)AngleCells * PowerCells * Split(Depth) * Split(Depth) > 64_000_000 ? "the finest grid would be too large; use fewer cells or less depth"
-            : Threads < 1 ? "a search needs at least one thread"
+            : Threads is < 1 or > MAX_THREADS ? $"a search runs on 1 to {MAX_THREADS} threads"
             : MaxShots < 1 ? "a search needs at least one shot"
             : null;
 }
@@ -144,7 +165,8 @@ public sealed class ShotSearchResult
 /// Searches a level's shot space, coarse to fine: a coarse grid of shots through the centres of its cells,
 /// then passes that cut each cell on the edge of a winning region (a cell with a neighbour of another
 /// outcome, one of the two a win) into nine and play the centres of the eight new ones (the middle one
-/// keeps the shot already played). Cells inside a region keep the coarse answer. Shots are shared out to worker threads, one world each.
+/// keeps the shot already played). Cells inside a region keep the coarse answer. Shots are shared out to
+/// worker threads, one world each.
 /// </summary>
 public static class ShotSearch
 {
@@ -173,7 +195,7 @@ public static class ShotSearch
             settings.Progress?.Invoke(pass == 0
                 ? $"coarse grid {settings.AngleCells} x {settings.PowerCells}: {batch.Count} shots"
                 : $"refinement {pass} of {settings.Depth}: {batch.Count} shots ({played} played)");
-            var shots = batch.Select(cell => (map.AngleAt(cell.Column + cell.Size / 2), map.PowerAt(cell.Row + cell.Size / 2))).ToArray();
+            var shots = batch.Select(cell => (Angle: map.AngleAt(cell.Column + cell.Size / 2), Power: map.PowerAt(cell.Row + cell.Size / 2))).ToArray();
             ShotClass?[] classes = PlayAll(players, shots, settings.Threads, settings.StopAtGold);
             var level = new List<Cell>(kept);
             for (int i = 0; i < batch.Count; i++)
@@ -181,7 +203,7 @@ public static class ShotSearch
                 if (classes[i] is ShotClass shot)
                 {
                     map.Fill(batch[i].Column, batch[i].Row, batch[i].Size, shot);
-                    samples.Add((shots[i].Item1, shots[i].Item2, shot));
+                    samples.Add((shots[i].Angle, shots[i].Power, shot));
                     level.Add(batch[i]);
                     gold |= shot == ShotClass.Gold;
                 }

@@ -76,7 +76,7 @@ public sealed class SolveCommandTests : IDisposable
         { new[] { "solve", "--file", "/no/such/level.json" }, "there is no file" },
         { new[] { "solve", "--level", "1", "--depth", "9" }, "refinement depth" },
         { new[] { "solve", "--level", "1", "--angles", "0" }, "coarse grid" },
-        { new[] { "solve", "--level", "1", "--threads", "0" }, "at least one thread" },
+        { new[] { "solve", "--level", "1", "--threads", "0" }, "1 to 256 threads" },
         { new[] { "solve", "--level", "1", "--map", "/no/such/folder/map.png" }, "--map takes a .png file" },
         { new[] { "simulate", "--file", "/no/such/level.json", "--angle", "0", "--power", "0.5" }, "there is no file" },
     };

@@ -9,19 +9,9 @@ public class ShotSearchTests
     private static readonly ShotSearchSettings s_settings = new() { AngleCells = 36, PowerCells = 10, Depth = 2, Threads = 4 };
 
     /// <summary>A made-up shot space: the first rule that holds decides, else the shot fails.</summary>
-    private sealed class RulePlayer : IShotPlayer
+    private static class RulePlayer
     {
-        private readonly Func<float, float, ShotClass> m_rule;
-
-        public RulePlayer(Func<float, float, ShotClass> rule) => m_rule = rule;
-
-        public static Func<IShotPlayer> Of(Func<float, float, ShotClass> rule) => () => new RulePlayer(rule);
-
-        public ShotResult Shoot(float angle, float power) => Result(angle, power, m_rule(angle, power));
-
-        public void Dispose()
-        {
-        }
+        public static Func<IShotPlayer> Of(Func<float, float, ShotClass> rule) => () => new DelegateShotPlayer((a, p) => Result(a, p, rule(a, p)));
     }
 
     private static ShotResult Result(float angle, float power, ShotClass shot, int trueRating = -1) => shot switch
@@ -159,19 +149,37 @@ public class ShotSearchTests
         {
             int owner = Environment.CurrentManagedThreadId;
             made.Add(owner);
-            return new RulePlayer((a, p) =>
+            return new DelegateShotPlayer((a, p) =>
             {
                 if (Environment.CurrentManagedThreadId != owner)
                 {
                     wrongThread.Add($"{a},{p}");
                 }
 
-                return ShotClass.Failed;
+                return Result(a, p, ShotClass.Failed);
             });
         }, s_settings with { Depth = 0 });
 
         Assert.Empty(wrongThread);
         Assert.Equal(4, made.Count);
+    }
+
+    [Fact]
+    public void Every_player_is_disposed_of_when_its_worker_ends()
+    {
+        int made = 0, disposed = 0;
+        ShotSearch.Run(() =>
+        {
+            Interlocked.Increment(ref made);
+            return new DelegateShotPlayer((a, p) => Result(a, p, ShotClass.Failed), new Disposal(() => Interlocked.Increment(ref disposed)));
+        }, s_settings with { Depth = 0 });
+
+        Assert.Equal((4, 4), (made, disposed));
+    }
+
+    private sealed class Disposal(Action onDispose) : IDisposable
+    {
+        public void Dispose() => onDispose();
     }
 
     [Fact]
