@@ -57,3 +57,26 @@ public class LevelBuildBenchmarks
     [GlobalCleanup]
     public void Cleanup() => m_host.World.Shutdown();
 }
+
+/// <summary>
+/// A coarse search of level 3 (24 x 8 shots, no closer passes), each shot in a fresh level, on one
+/// thread and on every core: how the search scales with worker worlds.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 8, invocationCount: 1)]
+public class ShotSearchBenchmarks
+{
+    private static readonly LevelCatalog s_catalog = new(LevelCatalog.DefaultFolder);
+
+    [Params(1, 0)] // 0: every core
+    public int Threads { get; set; }
+
+    [Benchmark]
+    public ShotSearchResult CoarseSearch() => ShotSearch.Run(() => new FreshSessionPlayer(s_catalog, 3), new ShotSearchSettings
+    {
+        AngleCells = 24,
+        PowerCells = 8,
+        Depth = 0,
+        Threads = Threads == 0 ? Environment.ProcessorCount : Threads,
+    });
+}

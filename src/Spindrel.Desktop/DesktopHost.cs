@@ -215,7 +215,7 @@ internal sealed class DesktopHost
         m_world.Rendering.SetScreenSize(box.Width, box.Height);
         if (m_options.Level is int level)
         {
-            LevelPlay.Start(m_world, level, m_options.Shot, persist: !hidden);
+            LevelPlay.Start(m_world, level, m_options.Shot, persist: !hidden, m_options.LevelFile);
         }
         else if (!Showcase.Build(m_world, m_options.Scene))
         {

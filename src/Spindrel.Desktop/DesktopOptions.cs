@@ -21,6 +21,9 @@ internal sealed record DesktopOptions
     /// <summary>When set, the window opens on this level (1 and up) instead of the demo.</summary>
     public int? Level { get; init; }
 
+    /// <summary>When set, <see cref="Level"/> is 1 and the level is this file rather than a shipped one.</summary>
+    public string? LevelFile { get; init; }
+
     /// <summary>A shot (board angle in degrees, power 0 to 1) a scripted hand plays once the level is in play.</summary>
     public (float Angle, float Power)? Shot { get; init; }
 

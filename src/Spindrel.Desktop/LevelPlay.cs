@@ -37,10 +37,11 @@ internal static class LevelPlay
     }
 
     /// <summary>
-    /// Loads <paramref name="level"/>. With <paramref name="persist"/> the player's record is the real one in
-    /// the data folder; without (pictures, tools), play keeps its record in memory and saves nothing.
+    /// Loads <paramref name="level"/> of the shipped levels, or the level file <paramref name="file"/> (as
+    /// level 1) when given. With <paramref name="persist"/> the player's record is the real one in the data
+    /// folder; without (pictures, tools), play keeps its record in memory and saves nothing.
     /// </summary>
-    public static void Start(World world, int level, (float Angle, float Power)? shot, bool persist)
+    public static void Start(World world, int level, (float Angle, float Power)? shot, bool persist, string? file = null)
     {
         var settings = PlatformSettings.Resolve(Environment.GetCommandLineArgs(), Environment.GetEnvironmentVariable, world.Services.Log);
         PlatformServices services = persist
@@ -51,7 +52,7 @@ internal static class LevelPlay
         services.Folder.Lock();
         PlatformServices.Register(world, services);
         GameSetup.CreateRunObjects(world, world.Audio.Mixer);
-        GameSetup.UseLevels(world, new LevelCatalog(LevelCatalog.DefaultFolder));
+        GameSetup.UseLevels(world, file is null ? new LevelCatalog(LevelCatalog.DefaultFolder) : LevelCatalog.ForFile(file));
         world.Scenes.LoadScene(level);
         if (shot is { } scripted)
         {

@@ -12,12 +12,14 @@ var measure = new Option<int?>("--measure-frames") { Description = $"Run this ma
 var level = new Option<int?>("--level") { Description = "Play this level (1 and up); a picture shows it once its board has grown in", HelpName = "N", CustomParser = OptionValues.Level };
 var shot = new Option<(float Angle, float Power)?>("--shot") { Description = "With --level: a scripted hand plays this shot (0 degrees is up the board, power 0 to 1)", HelpName = "DEG,POWER", CustomParser = OptionValues.Shot };
 
+var levelFile = LevelChoice.FileOption();
+
 // A scripted shot is played on a level; on its own it would be silently ignored.
 Action<System.CommandLine.Parsing.CommandResult> shotNeedsLevel = command =>
 {
-    if (command.GetResult(shot) is not null && command.GetResult(level) is null)
+    if (command.GetResult(shot) is not null && command.GetResult(level) is null && command.GetResult(levelFile) is null)
     {
-        command.AddError("--shot needs --level: a scripted shot is played on a level");
+        command.AddError("--shot needs --level or --file: a scripted shot is played on a level");
     }
 };
 
@@ -25,7 +27,7 @@ var root = new RootCommand("Spindrel: a physics puzzle game. Without a command, 
 var playCommand = new Command("play", "Play the game (the default); with --level N, start on level N");
 foreach (Command command in new Command[] { root, playCommand })
 {
-    foreach (Option option in new Option[] { level, shot, seed, noAudio, dataDir, verbose, windowed, measure })
+    foreach (Option option in new Option[] { level, levelFile, shot, seed, noAudio, dataDir, verbose, windowed, measure })
     {
         command.Options.Add(option);
     }
@@ -51,7 +53,7 @@ var scene = new Option<string?>("--scene") { Description = $"What to show withou
 var screenshot = new Command("screenshot", "Render frames in a hidden window, silently, and save the last one as a PNG (no alpha)");
 // A picture is always silent; --no-audio is still accepted so a play command line can be reused.
 var silentPicture = new Option<bool>("--no-audio") { Hidden = true };
-foreach (Option option in new Option[] { output, frames, size, scene, level, shot, seed, silentPicture, dataDir, verbose })
+foreach (Option option in new Option[] { output, frames, size, scene, level, levelFile, shot, seed, silentPicture, dataDir, verbose })
 {
     screenshot.Options.Add(option);
 }
@@ -59,7 +61,7 @@ foreach (Option option in new Option[] { output, frames, size, scene, level, sho
 screenshot.Validators.Add(shotNeedsLevel);
 screenshot.Validators.Add(command =>
 {
-    if (command.GetResult(scene) is not null && command.GetResult(level) is not null)
+    if (command.GetResult(scene) is not null && (command.GetResult(level) is not null || command.GetResult(levelFile) is not null))
     {
         command.AddError("--scene and --level cannot be used together: a level is shown as itself");
     }
@@ -72,6 +74,7 @@ screenshot.SetAction(result =>
 });
 root.Subcommands.Add(screenshot);
 root.Subcommands.Add(SimulateCommand.Create(seed));
+root.Subcommands.Add(SolveCommand.Create(seed));
 
 ParseResult parsed = root.Parse(args);
 IReadOnlyList<string> mistakes = OptionValues.Mistakes(parsed);
@@ -82,6 +85,14 @@ foreach (string mistake in mistakes)
 
 if (mistakes.Count > 0)
 {
+    return OptionValues.USAGE;
+}
+
+// A level file that cannot be found is a mistake on the command line too.
+if (parsed.GetResult(levelFile) is not null
+    && LevelChoice.Resolve(parsed.GetValue(level), parsed.GetValue(levelFile), required: false, out string? fileProblem) is null)
+{
+    Console.Error.WriteLine("spindrel: " + fileProblem);
     return OptionValues.USAGE;
 }
 
@@ -96,13 +107,15 @@ return parsed.Invoke();
 // The options every window command shares.
 DesktopOptions CommonOptions(ParseResult result, int width, int height)
 {
+    FileInfo? file = result.GetValue(levelFile);
     return new DesktopOptions
     {
         Seed = result.GetValue(seed),
         NoAudio = result.GetValue(noAudio),
         Width = width,
         Height = height,
-        Level = result.GetValue(level),
+        Level = file is not null ? 1 : result.GetValue(level),
+        LevelFile = file?.FullName,
         Shot = result.GetValue(shot),
         DataDirectory = result.GetValue(dataDir)?.FullName,
         Verbose = result.GetValue(verbose),

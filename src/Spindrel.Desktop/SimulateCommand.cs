@@ -8,7 +8,8 @@ internal static class SimulateCommand
 {
     public static Command Create(Option<int> seed)
     {
-        var level = new Option<int?>("--level") { Description = "Level number, 1 and up", HelpName = "N", Required = true, CustomParser = OptionValues.Level };
+        var level = new Option<int?>("--level") { Description = "Level number, 1 and up", HelpName = "N", CustomParser = OptionValues.Level };
+        var file = LevelChoice.FileOption();
         var angle = new Option<float>("--angle") { Description = "Shot direction in degrees: 0 is straight up the board (+z), 90 is right (+x)", HelpName = "DEG", Required = true, CustomParser = OptionValues.Number("a finite number of degrees", float.MinValue, float.MaxValue) };
         var power = new Option<float>("--power") { Description = "Pull strength from 0 to 1 of a full pull", HelpName = "P", Required = true, CustomParser = OptionValues.Number("a number from 0 to 1", 0f, 1f) };
 
@@ -18,20 +19,26 @@ internal static class SimulateCommand
 
         var command = new Command("simulate", "Play one shot headlessly and print its outcome as one JSON object");
         command.Options.Add(level);
+        command.Options.Add(file);
         command.Options.Add(angle);
         command.Options.Add(power);
         command.Options.Add(seed);
         command.Options.Add(dataDir);
-        command.SetAction(result => Run(result.GetValue(level)!.Value, result.GetValue(angle), result.GetValue(power), result.GetValue(seed)));
+        command.SetAction(result => Run(result.GetValue(level), result.GetValue(file), result.GetValue(angle), result.GetValue(power), result.GetValue(seed)));
         return command;
     }
 
-    private static int Run(int level, float angle, float power, int seed)
+    private static int Run(int? level, FileInfo? file, float angle, float power, int seed)
     {
-        var catalog = new LevelCatalog(LevelCatalog.DefaultFolder);
+        if (LevelChoice.Resolve(level, file, required: true, out string? problem) is not var (catalog, number))
+        {
+            Console.Error.WriteLine("spindrel: " + problem);
+            return 2;
+        }
+
         try
         {
-            Console.WriteLine(ShotSimulator.Run(catalog, level, angle, power, seed).ToJson());
+            Console.WriteLine(ShotSimulator.Run(catalog, number, angle, power, seed).ToJson());
             return 0;
         }
         catch (LevelFormatException e)

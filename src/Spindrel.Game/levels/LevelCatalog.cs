@@ -12,11 +12,26 @@ public sealed class LevelCatalog
     private readonly string[] m_files;
 
     public LevelCatalog(string folder)
+        : this(folder, Directory.Exists(folder)
+            ? Directory.GetFiles(folder, "*.json").OrderBy(f => Path.GetFileName(f), StringComparer.Ordinal).ToArray()
+            : Array.Empty<string>())
+    {
+    }
+
+    private LevelCatalog(string folder, string[] files)
     {
         Folder = folder;
-        m_files = Directory.Exists(folder)
-            ? Directory.GetFiles(folder, "*.json").OrderBy(f => Path.GetFileName(f), StringComparer.Ordinal).ToArray()
-            : Array.Empty<string>();
+        m_files = files;
+    }
+
+    /// <summary>
+    /// A catalog whose one level (level 1) is the file at <paramref name="path"/>, wherever it lies, so a
+    /// level can be played, pictured and solved before it is shipped.
+    /// </summary>
+    public static LevelCatalog ForFile(string path)
+    {
+        string full = Path.GetFullPath(path);
+        return new LevelCatalog(Path.GetDirectoryName(full) ?? ".", new[] { full });
     }
 
     public string Folder { get; }

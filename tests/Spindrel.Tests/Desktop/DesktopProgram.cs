@@ -20,6 +20,10 @@ internal static class DesktopProgram
         return Run(start);
     }
 
+    /// <summary>Runs a command that needs no display (`simulate`, `solve`), its standard output and error apart.</summary>
+    public static (int Exit, string Stdout, string Stderr) RunHeadless(params string[] arguments)
+        => InOwnDataFolder(Start("dotnet", [Location, .. arguments]), RunApart);
+
     public static (int Exit, string Output) RunUnderXvfb(params string[] arguments) => RunOnServer(SCREEN, arguments);
 
     /// <summary>Runs on a fresh virtual X server started with <paramref name="server"/>'s arguments.</summary>
@@ -57,12 +61,18 @@ internal static class DesktopProgram
     /// <summary>Standard output then standard error, without empty lines.</summary>
     private static (int Exit, string Output) Run(ProcessStartInfo start)
     {
-        // A run without --data-dir keeps its saves and log in a folder of its own, never the user's.
+        (int exit, string stdout, string stderr) = InOwnDataFolder(start, RunApart);
+        return (exit, string.Join('\n', new[] { stdout, stderr }.Where(s => s.Length > 0)));
+    }
+
+    // A run without --data-dir keeps its saves and log in a folder of its own, never the user's.
+    private static T InOwnDataFolder<T>(ProcessStartInfo start, Func<ProcessStartInfo, T> run)
+    {
         string data = Directory.CreateTempSubdirectory("spindrel-run-").FullName;
         start.Environment["SPINDREL_DATA_DIR"] = data;
         try
         {
-            return RunIn(start);
+            return run(start);
         }
         finally
         {
@@ -70,7 +80,8 @@ internal static class DesktopProgram
         }
     }
 
-    private static (int Exit, string Output) RunIn(ProcessStartInfo start)
+    /// <summary>Runs for at most two minutes; each stream without empty lines.</summary>
+    public static (int Exit, string Stdout, string Stderr) RunApart(ProcessStartInfo start)
     {
         using Process process = Process.Start(start) ?? throw new InvalidOperationException("could not start the program");
         Task<string> stdout = process.StandardOutput.ReadToEndAsync();
@@ -81,7 +92,8 @@ internal static class DesktopProgram
             throw new TimeoutException("the program did not finish within two minutes");
         }
 
-        string output = stdout.Result + stderr.Result;
-        return (process.ExitCode, string.Join('\n', output.Split('\n').Where(l => l.Length > 0)));
+        return (process.ExitCode, NonEmptyLines(stdout.Result), NonEmptyLines(stderr.Result));
     }
+
+    private static string NonEmptyLines(string output) => string.Join('\n', output.Split('\n').Where(l => l.Length > 0));
 }

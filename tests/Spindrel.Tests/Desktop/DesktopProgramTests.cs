@@ -37,6 +37,21 @@ public sealed class DesktopProgramTests : IDisposable
     }
 
     [Fact]
+    public void A_level_file_from_anywhere_can_be_pictured()
+    {
+        string level = Path.Combine(m_folder, "draft.json");
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "content", "levels", "level05.json"), level);
+        string png = Path.Combine(m_folder, "draft.png");
+
+        (int exit, string output) = RunUnderXvfb("screenshot", "--file", level, "--out", png, "--frames", "5", "--size", "270x480", "--no-audio", "--data-dir", Path.Combine(m_folder, "data"));
+
+        Assert.True(exit == 0, output);
+        PngImage image = PngImage.Read(png);
+        Assert.Equal((270, 480), (image.Width, image.Height));
+        Assert.NotEqual(image[5, 5], image[135, 240]); // the board, not only the background
+    }
+
+    [Fact]
     public void The_game_window_opens_runs_and_closes_cleanly()
     {
         (int exit, string output) = RunUnderXvfb("--measure-frames", "40", "--no-audio", "--windowed", "360x640", "--data-dir", Path.Combine(m_folder, "data"));

@@ -21,17 +21,37 @@ public class ShippedLevelTests
     public void Ten_levels_ship()
         => Assert.Equal(10, s_catalog.LevelCount);
 
+    // A quick proof: a coarse grid (10 degrees, 0.1 power), closer looks along winning edges, a budget,
+    // and an end at the first gold shot.
+    private static readonly ShotSearchSettings s_proof = new() { AngleCells = 36, PowerCells = 10, Depth = 2, MaxShots = 800, StopAtGold = true };
+
+    private static string NameOf(int level) => $"level {level} \"{s_catalog.Load(level).Name}\" ({Path.GetFileName(s_catalog.FileOf(level))})";
+
     [Theory]
     [MemberData(nameof(Levels))]
     public void Each_level_is_won_by_its_stored_shot_at_its_stated_rating(int level)
     {
-        SolutionEntry solution = s_catalog.Load(level).Solution!;
+        SolutionEntry? solution = s_catalog.Load(level).Solution;
+        Assert.True(solution is not null, $"{NameOf(level)} has no stored solution");
 
         ShotResult result = ShotSimulator.Run(s_catalog, level, solution.Angle, solution.Power);
 
-        Assert.True(result.Judged, $"level {level}: balls still moving");
-        Assert.True(result.Outcome.Complete, $"level {level}: {result.Outcome.Failure}\n{result.ToJson()}");
-        Assert.Equal(solution.Rating, result.Outcome.TrueRating);
+        string expected = $"complete, rating {ShotClasses.RatingName(solution.Rating)}";
+        string found = LevelSolveReport.Describe(result);
+        Assert.True(found.StartsWith(expected, StringComparison.Ordinal),
+            $"{NameOf(level)}: the stored shot {solution.Angle} degrees at power {solution.Power} should be {expected}, but is {found}\n{result.ToJson()}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Each_level_can_be_won_at_gold_and_the_solver_finds_it(int level)
+    {
+        ShotSearchResult search = ShotSearch.Run(() => new FreshSessionPlayer(s_catalog, level), s_proof);
+
+        Assert.True(search.Gold is not null, $"{NameOf(level)}: no gold in {search.Shots} shots; "
+            + $"silver {search.Map.Share(ShotClass.Silver):P1}, bronze {search.Map.Share(ShotClass.Bronze):P1} of the shots looked at");
+        ShotResult again = ShotSimulator.Run(s_catalog, level, search.Gold.Angle, search.Gold.Power);
+        Assert.True(ShotClasses.Of(again) == ShotClass.Gold, $"{NameOf(level)}: the gold shot found, {search.Gold.Angle} degrees at power {search.Gold.Power}, is {LevelSolveReport.Describe(again)} when played again");
     }
 
     // Shots of a seeded random search (about one in eleven thousand) in which a ball ended a sweep
