@@ -59,7 +59,7 @@ public class LevelBuildBenchmarks
 }
 
 /// <summary>
-/// A coarse search of level 3 (24 x 8 shots, no closer passes), each shot in a fresh level, on one
+/// A coarse search of level 3 (24 x 8 shots, no closer passes), each thread resetting one simulation-only session before every shot, on one
 /// thread and on every core: how the search scales with worker worlds.
 /// </summary>
 [MemoryDiagnoser]
@@ -72,7 +72,7 @@ public class ShotSearchBenchmarks
     public int Threads { get; set; }
 
     [Benchmark]
-    public ShotSearchResult CoarseSearch() => ShotSearch.Run(() => new FreshSessionPlayer(s_catalog, 3), new ShotSearchSettings
+    public ShotSearchResult CoarseSearch() => ShotSearch.Run(() => new ResettingSessionPlayer(s_catalog, 3), new ShotSearchSettings
     {
         AngleCells = 24,
         PowerCells = 8,

@@ -164,12 +164,12 @@ public static class LevelSolver
     /// <summary>
     /// Searches level <paramref name="level"/> of <paramref name="catalog"/> as <paramref name="settings"/>
     /// say, every world seeded with <paramref name="seed"/>; <paramref name="players"/> makes the shot player
-    /// of a worker thread (by default every shot loads the level afresh).
+    /// of a worker thread (by default one simulation-only session per thread, reset before each shot).
     /// </summary>
     public static LevelSolveReport Solve(LevelCatalog catalog, int level, ShotSearchSettings settings, int seed = 0, Func<IShotPlayer>? players = null)
     {
         LevelFile file = catalog.Load(level);
-        players ??= () => new FreshSessionPlayer(catalog, level, seed);
+        players ??= () => new ResettingSessionPlayer(catalog, level, seed);
         ShotSearchResult search = ShotSearch.Run(players, settings);
 
         var medals = new List<ShotClass>();

@@ -12,29 +12,23 @@ public interface IShotPlayer : IDisposable
     ShotResult Shoot(float angle, float power);
 }
 
-/// <summary>Plays every shot in a freshly loaded level.</summary>
-public sealed class FreshSessionPlayer : IShotPlayer
+/// <summary>
+/// Plays every shot on one simulation-only session of the level, reset to its start before each shot:
+/// the same judged outcome as a freshly loaded level in the window, at a fraction of the cost.
+/// </summary>
+public sealed class ResettingSessionPlayer : IShotPlayer
 {
-    private readonly LevelCatalog m_catalog;
-    private readonly int m_level;
-    private readonly int m_seed;
+    private readonly ShotSession m_session;
 
-    public FreshSessionPlayer(LevelCatalog catalog, int level, int seed = 0)
-    {
-        m_catalog = catalog;
-        m_level = level;
-        m_seed = seed;
-    }
+    public ResettingSessionPlayer(LevelCatalog catalog, int level, int seed = 0) => m_session = ShotSession.Fast(catalog, level, seed);
 
     public ShotResult Shoot(float angle, float power)
     {
-        using var session = new ShotSession(m_catalog, m_level, m_seed);
-        return session.Shoot(angle, power);
+        m_session.Reset();
+        return m_session.Shoot(angle, power);
     }
 
-    public void Dispose()
-    {
-    }
+    public void Dispose() => m_session.Dispose();
 }
 
 /// <summary>

@@ -46,7 +46,7 @@ public class ShippedLevelTests
     [MemberData(nameof(Levels))]
     public void Each_level_can_be_won_at_gold_and_the_solver_finds_it(int level)
     {
-        ShotSearchResult search = ShotSearch.Run(() => new FreshSessionPlayer(s_catalog, level), s_proof);
+        ShotSearchResult search = ShotSearch.Run(() => new ResettingSessionPlayer(s_catalog, level), s_proof);
 
         Assert.True(search.Gold is not null, $"{NameOf(level)}: no gold in {search.Shots} shots; "
             + $"silver {search.Map.Share(ShotClass.Silver):P1}, bronze {search.Map.Share(ShotClass.Bronze):P1} of the shots looked at");
