@@ -34,9 +34,10 @@ public static class GameSetup
     /// <paramref name="conducted"/> the game flow manager conducts the whole game from its first frame
     /// (start-up, screens, loads) and a scene loader that outlives level loads is made; without it each
     /// level scene conducts itself and the flow manager only holds the state. The interface comes first,
-    /// so its elements are in place before the flow's start-up shows the first screen.
+    /// so its elements are in place before the flow's start-up shows the first screen. The ball types are
+    /// <see cref="DefaultBallTypes"/> unless given.
     /// </summary>
-    public static void CreateRunObjects(World world, IAudioMixer? mixer, bool conducted = false)
+    public static void CreateRunObjects(World world, IAudioMixer? mixer, bool conducted = false, BallTypeDefinition[]? ballTypes = null)
     {
         CreateInterface(world);
         SceneObject flow = world.CreateObject("GameFlowManager");
@@ -48,7 +49,7 @@ public static class GameSetup
         }
 
         StorageNoticeToast.Create(world);
-        PlayerDataObjects.Create(world, DefaultBallTypes(), mixer);
+        PlayerDataObjects.Create(world, ballTypes ?? DefaultBallTypes(), mixer);
     }
 
     /// <summary>
