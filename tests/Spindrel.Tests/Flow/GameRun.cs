@@ -21,7 +21,8 @@ internal sealed class GameRun : IDisposable
 {
     public const int MAX_FRAMES = 60 * 30;
 
-    private const string LEVEL_JSON = """
+    /// <summary>One ball in the middle of finish tiles.</summary>
+    public const string ONE_BALL_LEVEL_JSON = """
         {
           "format": "spindrel-level",
           "version": 1,
@@ -35,7 +36,18 @@ internal sealed class GameRun : IDisposable
 
     private static readonly string[] s_soundNames = { "open", "close", "aye", "nay", "start", "generic", "unlock" };
 
-    public GameRun(int levels = 12, BallTypeDefinition[]? balls = null)
+    /// <summary>Two balls of different colours apart on finish tiles: at rest but never linked.</summary>
+    public const string TWO_BALL_LEVEL_JSON = """
+        {
+          "format": "spindrel-level",
+          "version": 1,
+          "name": "Flow test, two balls",
+          "grid": [ "GGGGG", "GGGGG", "GGGGG" ],
+          "balls": [ { "x": 0, "z": 1, "cue": true, "colour": 0 }, { "x": 4, "z": 1, "colour": 1 } ]
+        }
+        """;
+
+    public GameRun(int levels = 12, BallTypeDefinition[]? balls = null, string levelJson = ONE_BALL_LEVEL_JSON)
     {
         Host = new HeadlessHost(11);
         World.ThrowOnComponentError = true;
@@ -43,7 +55,7 @@ internal sealed class GameRun : IDisposable
         GameServices.Register(World, new GameServices(Adverts, Analytics, Vouchers, Connectivity));
         GameSetup.CreateRunObjects(World, null, conducted: true, balls);
 
-        LevelFile level = LevelParser.Parse(LEVEL_JSON, "flow-test.json");
+        LevelFile level = LevelParser.Parse(levelJson, "flow-test.json");
         World.Scenes.SetBuildList(Enumerable.Range(0, levels + 1).Select(i => i == 0
             ? new SceneDefinition("Title", static _ => { })
             : new SceneDefinition("Level " + i, w => LevelBuilder.Build(w, level))));
