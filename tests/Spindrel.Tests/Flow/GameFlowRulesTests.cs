@@ -378,8 +378,8 @@ public class GameFlowRulesTests
     public void Only_the_title_add_coins_popup_closes_by_itself_when_advert_removal_is_bought(State state, bool closes)
     {
         string situation = state == State.AddCoins_LevelSelect ? "played" : "";
-        using GameRun run = StateExitTests.Situation(situation);
-        StateExitTests.Reach(run, state, situation);
+        using GameRun run = GameRoad.Situation(situation);
+        GameRoad.Reach(run, state, situation);
         run.RunUntilIdle();
 
         run.Player.adsRemoved = true;
@@ -391,8 +391,8 @@ public class GameFlowRulesTests
     [Fact]
     public void The_add_coins_popup_over_the_level_select_leaves_the_options_button_a_cancel_button()
     {
-        using GameRun run = StateExitTests.Situation("played");
-        StateExitTests.Reach(run, State.AddCoinsToLevelSelect, "played");
+        using GameRun run = GameRoad.Situation("played");
+        GameRoad.Reach(run, State.AddCoinsToLevelSelect, "played");
 
         run.RunUntil(State.LevelSelect);
 
