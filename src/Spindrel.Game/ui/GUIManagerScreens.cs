@@ -105,7 +105,6 @@ public sealed partial class GUIManager
     {
         TitleScreen,
         OptionsButton,
-        RetryButton,
         GiftButton,
         ShopButton,
         UnlocksButton,
@@ -123,6 +122,7 @@ public sealed partial class GUIManager
         PausePopup,
         LevelCompletePopup,
         LevelGiftPopup,
+        RetryButton,
         TutorialPopup,
         TierTutorialPopup,
         ReminderPopup,
@@ -131,7 +131,8 @@ public sealed partial class GUIManager
         Count,
     }
 
-    // The flags that IsTransitioning counts end with the level-gift popup.
+    // The flags that IsTransitioning counts end with the level-gift popup; the retry button and the
+    // tutorial, reminder and message popups come after, so they never hold up the game.
     private const int COUNTED_ELEMENTS = (int)Element.LevelGiftPopup + 1;
 
     public bool _titleScreenTransitioning => m_transitioning[(int)Element.TitleScreen];
