@@ -1,6 +1,5 @@
 using Korvane.Data;
 using Korvane.Managers;
-using Spindrel.Engine.Logging;
 using Spindrel.Engine.Scene;
 using State = Korvane.Managers.GameFlowManager.State;
 
@@ -397,5 +396,35 @@ public class GameFlowRulesTests
         run.RunUntil(State.LevelSelect);
 
         Assert.True(run.Gui.OptionsButtonIsCancel);
+    }
+
+    [Fact]
+    public void A_flow_manager_that_does_not_conduct_only_stores_and_announces_its_state()
+    {
+        var host = new Spindrel.Engine.Hosting.HeadlessHost(4);
+        try
+        {
+            Spindrel.Game.Levels.GameSetup.CreateRunObjects(host.World, null);
+            host.World.Scenes.SetBuildList(new[] { new SceneDefinition("Title", static _ => { }) });
+            host.World.Scenes.LoadScene(0);
+            host.RunFrames(60);
+            GameFlowManager flow = GameFlowManager.s_Instance!;
+            PlayerDataManager player = PlayerDataManager.s_Instance!;
+            Assert.Equal(State.None, flow.CurrentState);
+            int coins = player.coins;
+            var seen = new List<State>();
+            GameFlowManager.GameStateChangedEvent += (n, _) => seen.Add(n);
+
+            flow.CurrentState = State.LevelFailed;
+            host.RunFrames(5);
+
+            Assert.Equal(new[] { State.LevelFailed }, seen);
+            Assert.Equal(coins, player.coins);
+            Assert.Null(LoadManager.s_Instance);
+        }
+        finally
+        {
+            host.World.Shutdown();
+        }
     }
 }
