@@ -427,4 +427,28 @@ public class GameFlowRulesTests
             host.World.Shutdown();
         }
     }
+
+    [Theory]
+    [InlineData(State.Title)]
+    [InlineData(State.Gameplay)]
+    [InlineData(State.Pause)]
+    public void A_conducted_frame_in_a_waiting_state_allocates_nothing(State state)
+    {
+        using GameRun run = GameRoad.Situation("");
+        GameRoad.Reach(run, state, "");
+        run.RunUntilIdle();
+        run.Host.RunFrames(120);
+
+        // Steady allocation shows in every window; a one-off of the runtime's own in one at most.
+        long fewest = long.MaxValue;
+        for (int window = 0; window < 3; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            run.Host.RunFrames(100);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, fewest);
+        Assert.Equal(state, run.State);
+    }
 }
