@@ -104,6 +104,12 @@ public sealed class SceneManager
         return operation;
     }
 
+    /// <summary>
+    /// Abandons a background load that has not activated yet, so it no longer holds up the loads queued
+    /// after it; false when it has already activated (or was abandoned before).
+    /// </summary>
+    public bool CancelLoad(SceneLoadOperation operation) => !operation.IsDone && m_backgroundLoads.Remove(operation);
+
     /// <summary>Moves an object's root to the persistent scene so it survives loads.</summary>
     internal void MakePersistent(SceneObject sceneObject)
     {

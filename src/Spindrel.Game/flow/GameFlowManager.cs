@@ -1,13 +1,33 @@
+using Korvane.Data;
 using Korvane.Singletons;
 
 namespace Korvane.Managers;
 
 /// <summary>
-/// Holds the one game state of the whole run and announces every change. The state machine that
-/// decides the changes and their entry actions is built on top of this.
+/// The game's conductor: holds the one game state of the whole run, runs each state's entry actions and
+/// announces every change; each frame it advances the transitional states whose conditions hold and, in
+/// <see cref="State.Gameplay"/>, judges the shot once every ball rests. The buttons' actions, start-up and
+/// level bookkeeping are in <c>GameFlowActions.cs</c>, the per-frame step in <c>GameFlowFrame.cs</c>, the
+/// adverts in <c>GameFlowAdverts.cs</c>.
 /// </summary>
-public sealed class GameFlowManager : PersistentSingleton<GameFlowManager>
+public sealed partial class GameFlowManager : PersistentSingleton<GameFlowManager>
 {
+    /// <summary>Seconds on the title screen (adverts not removed) after which the reminder popup shows.</summary>
+    public float reminderTime = 5f;
+
+    /// <summary>Free automatic attempts per level; the extra life adds one (<see cref="GetRetriesAllowed"/>).</summary>
+    public int retriesAllowed = 3;
+
+    /// <summary>
+    /// True when this manager conducts the game: start-up, entry actions, the per-frame advance and the
+    /// buttons' actions. False (the default) for worlds conducted by something else, such as a single
+    /// level's stand-in runner or a test board, where a change is only stored and announced.
+    /// </summary>
+    public bool conductsGame;
+
+    private float _reminderTimer;
+    private bool _fromTitle;
+
     /// <summary>
     /// Raised after every accepted change, with the new and the previous state, before the setter returns.
     /// Subscribers belong to the world the subscribing thread runs.
@@ -85,8 +105,11 @@ public sealed class GameFlowManager : PersistentSingleton<GameFlowManager>
     }
 
     /// <summary>
-    /// The current state. Setting it to a different state stores it and raises
-    /// <see cref="GameStateChangedEvent"/>; a request for the current state changes nothing.
+    /// The current state. A request for the current state, or any request while the interface animates
+    /// (<see cref="GUIManager.IsTransitioning"/>), is dropped without trace. Otherwise the advert allowance
+    /// is refreshed, the reminder timer restarts, the new state's entry actions run and then
+    /// <see cref="GameStateChangedEvent"/> is raised with the new and the previous state. While the manager
+    /// does not conduct the game (<see cref="conductsGame"/> false) a change is only stored and announced.
     /// </summary>
     public State CurrentState
     {
@@ -98,8 +121,27 @@ public sealed class GameFlowManager : PersistentSingleton<GameFlowManager>
                 return;
             }
 
+            if (conductsGame)
+            {
+                if (GUIManager.s_InstanceExists && GUIManager.s_Instance!.IsTransitioning())
+                {
+                    return;
+                }
+
+                if (PlayerDataManager.s_InstanceExists)
+                {
+                    PlayerDataManager.s_Instance!.CheckAdsRemaining();
+                }
+            }
+
             State previous = _currentState;
+            _reminderTimer = 0f;
             _currentState = value;
+            if (conductsGame)
+            {
+                Enter(value);
+            }
+
             World.State.Get<Subscribers>().Changed?.Invoke(value, previous);
         }
     }

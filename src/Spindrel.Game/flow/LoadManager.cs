@@ -107,6 +107,13 @@ public sealed class LoadManager : Singleton<LoadManager>
             return;
         }
 
+        // A held load that was never activated (the next level prepared when the game started in a level
+        // scene) would hold up every later load behind it, so the new load replaces it.
+        if (m_asyncOp is { IsDone: false } previous)
+        {
+            World.Scenes.CancelLoad(previous);
+        }
+
         m_asyncOp = World.Scenes.LoadSceneAsync(buildIndex);
         m_asyncOp.AllowSceneActivation = false;
     }

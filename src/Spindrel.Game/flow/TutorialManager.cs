@@ -15,6 +15,21 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>
     /// <summary>True while a tutorial step is on screen; the aim line draws nothing meanwhile.</summary>
     public bool IsTutorialActive() => _stepShowing;
 
+    /// <summary>True when a tutorial manager exists and one of its steps is on screen.</summary>
+    public static bool IsTutorialActiveOrWhat() => s_InstanceExists && s_Instance!.IsTutorialActive();
+
+    /// <summary>Closes the step on screen; it no longer blocks play. Nothing when no step shows.</summary>
+    public void Next()
+    {
+        if (!_stepShowing)
+        {
+            return;
+        }
+
+        _blocking = false;
+        _stepShowing = false;
+    }
+
     /// <summary>Sets whether a tutorial step is on screen.</summary>
     internal void SetStepShowing(bool showing) => _stepShowing = showing;
 }

@@ -3,11 +3,13 @@ using Korvane.Managers;
 using Spindrel.Engine.Audio;
 using Spindrel.Engine.Scene;
 using Spindrel.Engine.UI;
+using Spindrel.Game.Assets;
+using Spindrel.Game.UI;
 
 namespace Spindrel.Game.Levels;
 
 /// <summary>
-/// Puts a world together the way the game runs: the run-long managers first (state, interface, the
+/// Puts a world together the way the game runs: the run-long managers first (interface, state, the
 /// notices of storage problems, ball library, calendars, player data), then the build list of the title
 /// and the levels.
 /// </summary>
@@ -27,18 +29,33 @@ public static class GameSetup
         },
     };
 
-    /// <summary>Creates the managers that live for the whole run; call before loading any scene.</summary>
-    public static void CreateRunObjects(World world, IAudioMixer? mixer)
+    /// <summary>
+    /// Creates the managers that live for the whole run; call before loading any scene. With
+    /// <paramref name="conducted"/> the game flow manager conducts the whole game from its first frame
+    /// (start-up, screens, loads) and a scene loader that outlives level loads is made; without it each
+    /// level scene conducts itself and the flow manager only holds the state. The interface comes first,
+    /// so its elements are in place before the flow's start-up shows the first screen. The ball types are
+    /// <see cref="DefaultBallTypes"/> unless given.
+    /// </summary>
+    public static void CreateRunObjects(World world, IAudioMixer? mixer, bool conducted = false, BallTypeDefinition[]? ballTypes = null)
     {
-        SceneObject flow = world.CreateObject("GameFlowManager");
-        flow.AddComponent<GameFlowManager>();
-        flow.AddComponent<LevelHistory>();
         CreateInterface(world);
+        SceneObject flow = world.CreateObject("GameFlowManager");
+        flow.AddComponent<GameFlowManager>(f => f.conductsGame = conducted);
+        flow.AddComponent<LevelHistory>();
+        if (conducted)
+        {
+            world.CreateObject("LoadManager").AddComponent<LoadManager>();
+        }
+
         StorageNoticeToast.Create(world);
-        PlayerDataObjects.Create(world, DefaultBallTypes(), mixer);
+        PlayerDataObjects.Create(world, ballTypes ?? DefaultBallTypes(), mixer);
     }
 
-    /// <summary>The run-long canvas with the GUI manager the aim line draws its ring and full-pull path through.</summary>
+    /// <summary>
+    /// The run-long canvas with the GUI manager: its screens, buttons and popups, its sounds, and the
+    /// ring and full-pull path the aim line draws through it.
+    /// </summary>
     private static void CreateInterface(World world)
     {
         SceneObject canvas = world.CreateObject("Canvas");
@@ -48,11 +65,16 @@ public static class GameSetup
         canvas.SurviveSceneLoads();
         SceneObject gui = world.CreateObject("GUI", canvas.Transform);
         gui.AddComponent<RectTransform>(r => r.StretchToParent());
-        gui.AddComponent<GUIManager>(g =>
+        gui.AddComponent<AudioSource>();
+        GUIManager manager = gui.AddComponent<GUIManager>(g =>
         {
             g.cuntLine = AimTemplates.FullPullLine();
             g.touchRingPrefab = AimTemplates.TouchRing();
+            AudioClip click = SoundLibrary.Get(SoundEffect.UiClick);
+            g.openSound = g.closeSound = g.claimGiftSound = g.ayeSound = g.naySound = click;
+            g.startSound = g.genericSound = g.unlockSound = g.collectSound = g.swipeSound = click;
         });
+        InterfaceLayout.Build(world, gui.Transform, manager);
     }
 
     /// <summary>

@@ -8,10 +8,10 @@ namespace Korvane.Managers;
 
 /// <summary>
 /// The screen-space interface controller. It sits under the interface canvas and lives for the whole
-/// run. These members serve the aiming control: the line template of the full-pull trajectory, the
-/// touch ring under the finger and the conversion of world points into canvas positions.
+/// run. It owns every screen, corner button and popup (<c>GUIManagerScreens.cs</c>), the interface
+/// sounds, and the aiming control's line template, touch ring and world-to-canvas conversion.
 /// </summary>
-public sealed class GUIManager : PersistentSingleton<GUIManager>
+public sealed partial class GUIManager : PersistentSingleton<GUIManager>
 {
     /// <summary>Line template the aim line copies for the two segments of the full-pull trajectory.</summary>
     public Prefab? cuntLine;

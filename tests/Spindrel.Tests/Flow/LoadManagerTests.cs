@@ -100,6 +100,23 @@ public class LoadManagerTests
     }
 
     [Fact]
+    public void A_new_load_replaces_a_held_one_never_activated_so_it_can_show()
+    {
+        using var run = new Run(levels: 3, startScene: 2);
+        run.Loader.LoadNextLevel();
+        run.Host.RunFrames(5);
+
+        run.Loader.LoadTitle();
+        run.Host.RunFrames(5);
+        Assert.True(run.Loader.IsLevelReady());
+        run.Loader.ActivateLevel();
+        run.Host.RunFrames(1);
+
+        Assert.Equal(0, run.World.Scenes.ActiveSceneBuildIndex);
+        Assert.Equal(new[] { 2, 0 }, run.Built);
+    }
+
+    [Fact]
     public void The_title_loads_held_like_a_level()
     {
         using var run = new Run(levels: 2, startScene: 2);
