@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Korvane.Data;
 using Spindrel.Engine.Hosting;
+using Spindrel.Engine.Scene;
 using Spindrel.Engine.Timing;
 
 namespace Spindrel.Game.Levels;
@@ -82,17 +83,27 @@ public sealed class ShotSession : IDisposable
     private readonly ScriptedShot m_hand;
 
     public ShotSession(LevelCatalog catalog, int level, int seed = 0)
+        : this(CheckedLevel(catalog, level), seed, world => GameSetup.UseLevels(world, catalog, (_, e) => throw e))
     {
-        if (level < 1 || level > catalog.LevelCount)
-        {
-            throw new ArgumentOutOfRangeException(nameof(level), level, $"there are levels 1 to {catalog.LevelCount}");
-        }
+    }
 
+    /// <summary>A session on a board given as a level record (built in code), played as level 1.</summary>
+    public ShotSession(LevelFile board, int seed = 0)
+        : this(1, seed, world => world.Scenes.SetBuildList(new[]
+        {
+            new SceneDefinition("Title", static _ => { }),
+            new SceneDefinition(board.Name, w => GameSetup.BuildLevelScene(w, 1, board)),
+        }))
+    {
+    }
+
+    private ShotSession(int level, int seed, Action<World> useLevels)
+    {
         Level = level;
         m_seed = seed;
         m_host = new HeadlessHost(seed);
         GameSetup.CreateRunObjects(m_host.World, null);
-        GameSetup.UseLevels(m_host.World, catalog, (_, e) => throw e);
+        useLevels(m_host.World);
         m_host.World.Scenes.LoadScene(level);
         m_runner = m_host.World.Scenes.ActiveScene.Roots.Select(r => r.GetComponent<LevelRunner>()).First(r => r is not null)!;
         Manager = BallManager.s_Instance!;
@@ -104,6 +115,11 @@ public sealed class ShotSession : IDisposable
     }
 
     public int Level { get; }
+
+    private static int CheckedLevel(LevelCatalog catalog, int level)
+        => level >= 1 && level <= catalog.LevelCount
+            ? level
+            : throw new ArgumentOutOfRangeException(nameof(level), level, $"there are levels 1 to {catalog.LevelCount}");
 
     public BallManager Manager { get; }
 
