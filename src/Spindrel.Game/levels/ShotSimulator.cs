@@ -10,10 +10,17 @@ namespace Spindrel.Game.Levels;
 /// <summary>The state of one ball when the shot was judged.</summary>
 public readonly record struct BallResult(Vector3 Position, bool Cue, int Colour, bool Safe, int Rating, bool Doomed, bool Broken, bool Linked, Ball.HitFlag LastFlags);
 
-/// <summary>What one simulated shot came to.</summary>
-public sealed record ShotResult(int Level, float Angle, float Power, int Seed, bool Cancelled, bool Judged, ShotOutcome Outcome, int CoinsCollected, long Steps, IReadOnlyList<BallResult> Balls)
+/// <summary>
+/// What one simulated shot came to. <paramref name="Settled"/>: judged with every ball at rest (not
+/// by the backstop, nor left unjudged at the session's limit). <paramref name="Steps"/>: fixed steps from
+/// the shot to the judgement, or to the limit when there was none.
+/// </summary>
+public sealed record ShotResult(int Level, float Angle, float Power, int Seed, bool Cancelled, bool Judged, bool Settled, ShotOutcome Outcome, int CoinsCollected, long Steps, IReadOnlyList<BallResult> Balls)
 {
     public float Seconds => Steps * GameTime.FIXED_DELTA;
+
+    /// <summary>A shot fired whose balls did not all come to rest.</summary>
+    public bool Unresolved => !Cancelled && !Settled;
 
     /// <summary>One JSON object: outcome and why, ratings, coins, time to rest and every ball.</summary>
     public string ToJson()
@@ -26,10 +33,10 @@ public sealed record ShotResult(int Level, float Angle, float Power, int Seed, b
             json.WriteNumber("angle", Angle);
             json.WriteNumber("power", Power);
             json.WriteNumber("seed", Seed);
-            json.WriteString("outcome", Cancelled ? "cancelled" : !Judged ? "unjudged" : Outcome.Complete ? "complete" : "failed");
-            json.WriteString("reason", Outcome.Failure switch
+            json.WriteString("outcome", Cancelled ? "cancelled" : Unresolved ? "unresolved" : Outcome.Complete ? "complete" : "failed");
+            json.WriteString("reason", Unresolved ? $"balls still moving after {Math.Round(Seconds, 2).ToString(System.Globalization.CultureInfo.InvariantCulture)} s" : Outcome.Failure switch
             {
-                ShotFailure.None => Cancelled ? "the pull was shorter than the cancel distance" : Judged ? "none" : "balls still moving",
+                ShotFailure.None => Cancelled ? "the pull was shorter than the cancel distance" : "none",
                 ShotFailure.NotLinked => "not linked",
                 ShotFailure.NotSafe => "not safe",
                 ShotFailure.Doomed => "doomed",
@@ -37,6 +44,7 @@ public sealed record ShotResult(int Level, float Angle, float Power, int Seed, b
             });
             json.WriteNumber("rating", Outcome.TrueRating);
             json.WriteNumber("relativeRating", Outcome.RelativeRating);
+            json.WriteBoolean("settled", Settled);
             json.WriteNumber("coinsCollected", CoinsCollected);
             json.WriteNumber("fixedSteps", Steps);
             json.WriteNumber("seconds", Math.Round(Seconds, 2));
@@ -74,13 +82,17 @@ public sealed record ShotResult(int Level, float Angle, float Power, int Seed, b
 /// </summary>
 public sealed class ShotSession : IDisposable
 {
-    /// <summary>Frames given to the balls to come to rest before the shot counts as unjudged.</summary>
+    /// <summary>Frames given to the board to grow in before the shot.</summary>
     public const int MAX_FRAMES = 60 * 120;
+
+    /// <summary>Seconds after the shot a session waits for a judgement by default: the game's backstop and a margin.</summary>
+    public const float DEFAULT_MAX_SECONDS = LevelRunner.BACKSTOP_SECONDS + 5f;
 
     private readonly HeadlessHost m_host;
     private readonly int m_seed;
     private readonly LevelRunner m_runner;
     private readonly ScriptedShot m_hand;
+    private readonly List<Pickup> m_coins = new();
 
     public ShotSession(LevelCatalog catalog, int level, int seed = 0)
         : this(CheckedLevel(catalog, level), seed, world => GameSetup.UseLevels(world, catalog, (_, e) => throw e))
@@ -111,6 +123,14 @@ public sealed class ShotSession : IDisposable
         // The hand is there from the level's start, as in the window, so the press lands on the same
         // frame; the board grows in here, and the shot's aim is given to the hand before it presses.
         m_hand = m_runner.SceneObject.AddComponent<ScriptedShot>(h => h.runner = m_runner);
+        var pickups = new List<Pickup>();
+        foreach (SceneObject root in m_host.World.Scenes.ActiveScene.Roots)
+        {
+            pickups.Clear();
+            root.GetComponentsInChildren(pickups, includeInactive: true);
+            m_coins.AddRange(pickups.Where(p => p.pickupType == Pickup.EPickupType.Coin));
+        }
+
         m_host.RunUntil(() => m_runner.InPlay, MAX_FRAMES);
     }
 
@@ -123,20 +143,32 @@ public sealed class ShotSession : IDisposable
 
     public BallManager Manager { get; }
 
-    /// <summary>Fires the shot and runs until it is judged (or <see cref="MAX_FRAMES"/> pass).</summary>
-    public ShotResult Shoot(float angle, float power)
+    public HeadlessHost Host => m_host;
+
+    /// <summary>
+    /// Fires the shot and runs until it is judged, or until <paramref name="maxSeconds"/> of play after
+    /// the release have passed (the result is then unresolved, with the steps it ran).
+    /// </summary>
+    public ShotResult Shoot(float angle, float power, float maxSeconds = DEFAULT_MAX_SECONDS)
     {
         m_hand.angle = angle;
         m_hand.power = power;
-        m_host.RunUntil(() => m_runner.Outcome is not null || (m_hand.Released && !Manager.shotsFired), MAX_FRAMES);
+        m_host.RunUntil(() => m_hand.Released || m_runner.Outcome is not null, MAX_FRAMES);
+        long maxSteps = (long)Math.Round(maxSeconds / GameTime.FIXED_DELTA);
+        int frames = (int)Math.Ceiling(maxSteps * (double)GameTime.FIXED_DELTA / GameTime.FRAME_DELTA) + 1;
+        m_host.RunUntil(() => m_runner.Outcome is not null || !Manager.shotsFired || m_runner.StepsSinceShot >= maxSteps, frames);
         bool cancelled = !Manager.shotsFired;
 
-        int coins = PlayerDataManager.s_InstanceExists ? PlayerDataManager.s_Instance!.coinsCollectedThisLevel : 0;
         var balls = Manager.m_balls.Select(b => new BallResult(
             b.position, b == Manager.GetCueBall(), b.colour, b.safe, b.rating, b.doomed, b.isFucked,
             Manager.m_struts.Any(s => s.ballA == b || s.ballB == b), b.prevHitFlags)).ToList();
-        return new ShotResult(Level, angle, power, m_seed, cancelled, m_runner.Outcome is not null, m_runner.Outcome ?? default, coins, m_runner.StepsToRest, balls);
+        bool judged = m_runner.Outcome is not null;
+        return new ShotResult(Level, angle, power, m_seed, cancelled, judged, judged && m_runner.Settled, m_runner.Outcome ?? default,
+            CoinsTaken(), m_runner.StepsSinceShot, balls);
     }
+
+    /// <summary>Coins a ball has run into in this shot, whether or not their flight to the counter has landed.</summary>
+    public int CoinsTaken() => m_coins.Count(c => c.Taken);
 
     public void Dispose() => m_host.World.Shutdown();
 

@@ -66,6 +66,24 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.Contains("no display", lines[0]);
     }
 
+    [Fact]
+    public void Simulate_reports_a_shot_that_never_came_to_rest_as_unresolved_with_its_steps_and_exit_4()
+    {
+        File.WriteAllText(Path.Combine(m_folder, "ice.json"), Levels.BuiltBoards.Json("ice", Levels.BuiltBoards.IceCorridor,
+            """ "airFriction":1,"balls":[{"x":1,"z":0,"cue":true}] """));
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (string a in new[] { Program, "simulate", "--levels", m_folder, "--level", "1", "--angle", "0", "--power", "1", "--max-seconds", "0.5" })
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        (int exit, string output) = Run(start);
+
+        Assert.True(exit == 4, output);
+        Assert.Contains("\"outcome\": \"unresolved\"", output);
+        Assert.Contains("\"fixedSteps\": 25", output);
+    }
+
     private static (int Exit, string Output) RunUnderXvfb(params string[] arguments)
     {
         Assert.True(File.Exists(Program), $"The desktop program is not built at {Program}");
