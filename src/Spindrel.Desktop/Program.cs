@@ -68,6 +68,7 @@ screenshot.SetAction(result =>
 });
 root.Subcommands.Add(screenshot);
 root.Subcommands.Add(SimulateCommand.Create(seed));
+root.Subcommands.Add(SoakCommand.Create(seed));
 
 return root.Parse(args).Invoke();
 

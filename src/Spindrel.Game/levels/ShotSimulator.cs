@@ -145,6 +145,9 @@ public sealed class ShotSession : IDisposable
 
     public HeadlessHost Host => m_host;
 
+    /// <summary>The level's runner, which judges the shot.</summary>
+    public LevelRunner Runner => m_runner;
+
     /// <summary>
     /// Fires the shot and runs until it is judged, or until <paramref name="maxSeconds"/> of play after
     /// the release have passed (the result is then unresolved, with the steps it ran).

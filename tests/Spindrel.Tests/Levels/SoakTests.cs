@@ -1,0 +1,78 @@
+using System.Numerics;
+using Spindrel.Game.Levels;
+
+namespace Spindrel.Tests.Levels;
+
+public class SoakTests
+{
+    /// <summary>Shots of the short form: a dozen round every board, well under a minute.</summary>
+    private const int SHORT_SHOTS_PER_BOARD = 12;
+
+    /// <summary>
+    /// Balls sinking into walls, cushions and the edges of sunk tiles are faults of the ball's motion,
+    /// fixed on their own branch; until it lands they are shown here but not failed. Once they no longer
+    /// occur this test fails: take the exemption out.
+    /// </summary>
+    private static readonly SoakFault[] s_motionFaults = { SoakFault.InsideSolid };
+
+    private static LevelFile Box() => BuiltBoards.Parse("box", new[] { ".....", ".....", ".....", "....." },
+        """ "walls":[{"x":3,"z":2,"width":1,"depth":1,"tag":""}],"balls":[{"x":1,"z":1,"cue":true}] """);
+
+    public static TheoryData<SoakFault> Faults() => new()
+    {
+        SoakFault.NotFinite,
+        SoakFault.InsideSolid,
+        SoakFault.OffBoard,
+        SoakFault.LostThroughFloor,
+    };
+
+    private static void Cause(SoakFault fault, Ball ball)
+    {
+        switch (fault)
+        {
+            case SoakFault.NotFinite:
+                ball.velocity = new Vector3(float.NaN, 0f, 0f);
+                ball.moving = true;
+                break;
+            case SoakFault.InsideSolid:
+                ball.position = new Vector3(2.7f, ball.position.Y, 2f); // into the wall's side
+                break;
+            case SoakFault.OffBoard:
+                ball.position = new Vector3(-40f, ball.position.Y, 1f); // beyond even the kill volume
+                break;
+            case SoakFault.LostThroughFloor:
+                ball.Doomed(); // over a plain floor tile
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void The_probe_reports_each_kind_of_fault_once_it_happens(SoakFault fault)
+    {
+        LevelFile level = Box();
+        using var session = new ShotSession(level);
+        SoakProbe probe = session.Runner.SceneObject.AddComponent<SoakProbe>(p => p.level = level);
+        session.Host.RunFrames(3);
+        Assert.Null(probe.Fault);
+
+        Cause(fault, session.Manager.m_balls[0]);
+        session.Host.RunFrames(2);
+
+        Assert.NotNull(probe.Fault);
+        Assert.Equal(fault, probe.FaultKind);
+    }
+
+    [Fact]
+    public void Random_shots_on_every_level_and_built_board_break_no_rule()
+    {
+        List<SoakBoard> boards = SoakBoards.All(new LevelCatalog(LevelCatalog.DefaultFolder));
+
+        SoakReport report = ShotSoak.Run(boards, boards.Count * SHORT_SHOTS_PER_BOARD, seed: 1);
+
+        SoakFailure[] failures = report.Failures.Where(f => !s_motionFaults.Contains(f.Kind)).ToArray();
+        Assert.True(failures.Length == 0, string.Join("\n", failures.Select(f => f.ToString())));
+        Assert.True(report.Judged + report.Cancelled == report.Shots, "every shot fired was judged");
+        Assert.True(s_motionFaults.All(report.CountByKind.ContainsKey), "the motion faults are fixed: remove their exemption");
+    }
+}
