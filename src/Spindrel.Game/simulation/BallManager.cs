@@ -44,9 +44,11 @@ public sealed partial class BallManager : Singleton<BallManager>
     /// <summary><see cref="Ball.Move"/> on every ball, in order; doomed and broken balls included.</summary>
     public void MoveBalls()
     {
+        float stillTolerance = ballRestSpeed * World.Time.DeltaTime;
         for (int i = 0; i < m_balls.Length; i++)
         {
             m_balls[i].Move();
+            m_balls[i].CountStill(stillTolerance);
         }
     }
 

@@ -63,6 +63,19 @@ public class SoakTests
         Assert.Equal(fault, probe.FaultKind);
     }
 
+    /// <summary>Shots the long soak found at fault once; each must now pass the probe and be judged in time.</summary>
+    [Theory]
+    [InlineData("sticky-chain", 171.09f, 0.839f, 26819)] // pressed into a cushion by the struts of two held balls
+    public void Shots_the_soak_once_found_at_fault_now_pass(string board, float angle, float power, int seed)
+    {
+        SoakBoard found = SoakBoards.Built().Single(b => b.Name == board);
+
+        (ShotResult? result, SoakFailure? failure) = ShotSoak.Play(found, angle, power, seed);
+
+        Assert.True(failure is null || s_motionFaults.Contains(failure.Kind), failure?.ToString());
+        Assert.True(result is { Settled: true }, result?.ToJson());
+    }
+
     [Fact]
     public void Random_shots_on_every_level_and_built_board_break_no_rule()
     {

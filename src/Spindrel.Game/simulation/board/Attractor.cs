@@ -21,6 +21,8 @@ public sealed class Attractor : Component
     public Collider? _collider;
     public ParticleEmitter? particles;
 
+    private readonly Collider[] m_overlap = new Collider[1];
+
     /// <summary>The start operation: the field effect begins.</summary>
     public void StartStuff() => particles?.Play();
 
@@ -79,11 +81,12 @@ public sealed class Attractor : Component
                 return false;
             }
 
-            if (atCentre)
+            Vector3 centre = new(Transform.Position.X, ball.position.Y, Transform.Position.Z);
+            if (atCentre && World.Physics.OverlapSphere(centre, ball.radius, m_overlap, ball.collisionLayerMask) == 0)
             {
-                Vector3 centre = Transform.Position;
-                ball.position = new Vector3(centre.X, ball.position.Y, centre.Z);
-                ball.m_fieldAnchor = ball.position;
+                // Set at the centre only where the ball fits: a centre by a wall keeps it where it is.
+                ball.position = centre;
+                ball.m_fieldAnchor = centre;
             }
         }
 
