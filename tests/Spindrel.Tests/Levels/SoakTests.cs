@@ -66,6 +66,8 @@ public class SoakTests
     /// <summary>Shots the long soak found at fault once; each must now pass the probe and be judged in time.</summary>
     [Theory]
     [InlineData("sticky-chain", 171.09f, 0.839f, 26819)] // pressed into a cushion by the struts of two held balls
+    [InlineData("sticky-chain", 357.64f, 0.737f, 28554)] // held balls whose struts are off their length
+    [InlineData("fields", 291.09f, 0.707f, 27530)] // jittering across a field's centre
     public void Shots_the_soak_once_found_at_fault_now_pass(string board, float angle, float power, int seed)
     {
         SoakBoard found = SoakBoards.Built().Single(b => b.Name == board);
