@@ -33,10 +33,10 @@ public enum SoakFault
 /// <summary>One shot the soak found at fault, with what it needs to be played again.</summary>
 public sealed record SoakFailure(string Board, int ShippedNumber, float Angle, float Power, int Seed, SoakFault Kind, string Fault)
 {
-    /// <summary>The command that plays the shot again.</summary>
-    public string Replay => ShippedNumber > 0
-        ? $"./play.sh simulate --level {ShippedNumber} --angle {F(Angle)} --power {F(Power)} --seed {Seed}"
-        : $"./play.sh soak --replay {Board},{F(Angle)},{F(Power)},{Seed}";
+    /// <summary>The command that plays the shot again with every frame checked (and, for a shipped level, the plain simulation).</summary>
+    public string Replay => $"./play.sh soak --replay {Board},{F(Angle)},{F(Power)},{Seed}" + (ShippedNumber > 0
+        ? $"  (or: ./play.sh simulate --level {ShippedNumber} --angle {F(Angle)} --power {F(Power)} --seed {Seed})"
+        : "");
 
     public override string ToString() => $"{Board} angle {F(Angle)} power {F(Power)} seed {Seed}: {Kind}: {Fault}\n  replay: {Replay}";
 
