@@ -22,6 +22,7 @@ public sealed partial class BallManager
         if (_cueBall is not null)
         {
             _cueBall.Shoot(VectorMath.Normalize(pull), strength);
+            _cueBall.ForgetStillness(); // shot: it has not stayed put since, whatever it did while aimed
             VFXManager.Spawn(VFXManager.EVFXType.Release, _cueBall.position);
         }
 

@@ -16,6 +16,13 @@ public sealed partial class Ball
     /// </summary>
     public bool IsStill => m_stillSteps >= STILL_STEPS;
 
+    /// <summary>Starts the counts again (at the shot): a ball given a velocity has not stayed put, nor been held by a field, since.</summary>
+    public void ForgetStillness()
+    {
+        m_stillSteps = 0;
+        m_fieldStillSteps = 0;
+    }
+
     /// <summary>After the step's move: counts the steps the ball has stayed within <paramref name="tolerance"/> of its anchor.</summary>
     public void CountStill(float tolerance)
     {

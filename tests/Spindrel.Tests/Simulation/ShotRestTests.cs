@@ -96,4 +96,28 @@ public class ShotRestTests
         board.RunFixedSteps(50);
         Assert.True(board.Manager.AllBallsAtRest(), "captured for good");
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // resting at a field's centre, captured there
+    public void A_ball_shot_after_a_long_aim_is_not_at_rest_before_it_has_moved(bool inField)
+    {
+        using var board = new Board();
+        board.Floor(-3, -3, 6, 6);
+        if (inField)
+        {
+            Elements.Trigger(board, "Field", new Vector3(0f, 0.5f, 0f), new Vector3(2f, 1f, 2f)).AddComponent<Attractor>();
+        }
+
+        board.Ball(Vector3.Zero, cue: true);
+        board.Start();
+        board.Manager._aimLine!.LengthMax = 4f;
+        board.RunFixedSteps(2 * Ball.STILL_STEPS); // the player takes a while to aim: the ball has stayed put
+        Assert.True(board.Manager.AllBallsAtRest());
+        Assert.Equal(inField, board.Balls[0].IsCapturedByField);
+
+        board.Manager.ShootBall(new Vector3(0f, 0f, 1f), new Vector3(0f, 0f, -1f)); // the release, before the frame's rest check
+
+        Assert.False(board.Manager.AllBallsAtRest());
+    }
 }
