@@ -21,19 +21,21 @@ internal static class SimulateCommand
             Description = "Seconds of play after the shot to wait for every ball to rest; a shot still moving then is reported unresolved (exit 4)",
             DefaultValueFactory = _ => ShotSession.DEFAULT_MAX_SECONDS,
         };
+        var aimFrames = new Option<int>("--aim-frames") { Description = "Frames the hand waits in play before pressing, as a player aiming (0)" };
         var command = new Command("simulate", "Play one shot headlessly and print its outcome as one JSON object (exit 4 when the balls never came to rest)");
         command.Options.Add(level);
         command.Options.Add(angle);
         command.Options.Add(power);
         command.Options.Add(levels);
         command.Options.Add(maxSeconds);
+        command.Options.Add(aimFrames);
         command.SetAction(result => Run(
             result.GetValue(level), result.GetValue(angle), result.GetValue(power), result.GetValue(seed),
-            result.GetValue(levels), result.GetValue(maxSeconds)));
+            result.GetValue(levels), result.GetValue(maxSeconds), result.GetValue(aimFrames)));
         return command;
     }
 
-    private static int Run(int level, float angle, float power, int seed, string? folder, float maxSeconds)
+    private static int Run(int level, float angle, float power, int seed, string? folder, float maxSeconds, int aimFrames)
     {
         if (!float.IsFinite(angle) || !float.IsFinite(power) || power < 0f || power > 1f)
         {
@@ -44,6 +46,12 @@ internal static class SimulateCommand
         if (!float.IsFinite(maxSeconds) || maxSeconds <= 0f)
         {
             Console.Error.WriteLine("spindrel: --max-seconds must be a positive number of seconds");
+            return 2;
+        }
+
+        if (aimFrames < 0)
+        {
+            Console.Error.WriteLine("spindrel: --aim-frames must be 0 or more");
             return 2;
         }
 
@@ -63,7 +71,7 @@ internal static class SimulateCommand
         try
         {
             using var session = new ShotSession(catalog, level, seed);
-            ShotResult result = session.Shoot(angle, power, maxSeconds);
+            ShotResult result = session.Shoot(angle, power, maxSeconds, aimFrames);
             Console.WriteLine(result.ToJson());
             return result.Unresolved ? UNRESOLVED_EXIT : 0;
         }

@@ -150,12 +150,14 @@ public sealed class ShotSession : IDisposable
 
     /// <summary>
     /// Fires the shot and runs until it is judged, or until <paramref name="maxSeconds"/> of play after
-    /// the release have passed (the result is then unresolved, with the steps it ran).
+    /// the release have passed (the result is then unresolved, with the steps it ran). The hand presses
+    /// <paramref name="aimFrames"/> frames later than it otherwise would, as a player taking time to aim.
     /// </summary>
-    public ShotResult Shoot(float angle, float power, float maxSeconds = DEFAULT_MAX_SECONDS)
+    public ShotResult Shoot(float angle, float power, float maxSeconds = DEFAULT_MAX_SECONDS, int aimFrames = 0)
     {
         m_hand.angle = angle;
         m_hand.power = power;
+        m_hand.framesBeforePress = ScriptedShot.FRAMES_BEFORE_PRESS + aimFrames;
         m_host.RunUntil(() => m_hand.Released || m_runner.Outcome is not null, MAX_FRAMES);
         long maxSteps = (long)Math.Round(maxSeconds / GameTime.FIXED_DELTA);
         int frames = (int)Math.Ceiling(maxSteps * (double)GameTime.FIXED_DELTA / GameTime.FRAME_DELTA) + 1;

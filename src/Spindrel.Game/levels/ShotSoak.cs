@@ -26,6 +26,9 @@ public enum SoakFault
     /// <summary>A shot not judged at rest within the rest bound.</summary>
     NotJudgedInTime,
 
+    /// <summary>A shot fired and judged before any step had moved its balls.</summary>
+    JudgedBeforeMoving,
+
     /// <summary>The game threw.</summary>
     Threw,
 }
@@ -35,7 +38,7 @@ public sealed record SoakFailure(string Board, int ShippedNumber, float Angle, f
 {
     /// <summary>The command that plays the shot again with every frame checked (and, for a shipped level, the plain simulation).</summary>
     public string Replay => $"./play.sh soak --replay {Board},{F(Angle)},{F(Power)},{Seed}" + (ShippedNumber > 0
-        ? $"  (or: ./play.sh simulate --level {ShippedNumber} --angle {F(Angle)} --power {F(Power)} --seed {Seed})"
+        ? $"  (or: ./play.sh simulate --level {ShippedNumber} --angle {F(Angle)} --power {F(Power)} --seed {Seed} --aim-frames {ShotSoak.AimFrames(Seed)})"
         : "");
 
     public override string ToString() => $"{Board} angle {F(Angle)} power {F(Power)} seed {Seed}: {Kind}: {Fault}\n  replay: {Replay}";
@@ -55,6 +58,12 @@ public static class ShotSoak
 {
     /// <summary>Failures kept in full; the rest are only counted.</summary>
     public const int KEPT_FAILURES = 50;
+
+    /// <summary>Longest time (frames, 2 s) a soak shot waits before the press, as a player aiming.</summary>
+    public const int MAX_AIM_FRAMES = 120;
+
+    /// <summary>The frames a soak shot of world seed <paramref name="seed"/> waits before the press.</summary>
+    public static int AimFrames(int seed) => seed % (MAX_AIM_FRAMES + 1);
 
     /// <summary>Plays <paramref name="shots"/> shots round the boards; angle and power come from <paramref name="seed"/>.</summary>
     public static SoakReport Run(IReadOnlyList<SoakBoard> boards, int shots, int seed, Action<int, SoakFailure?>? progress = null)
@@ -107,10 +116,15 @@ public static class ShotSoak
         {
             using var session = new ShotSession(board.Level, seed);
             SoakProbe probe = session.Runner.SceneObject.AddComponent<SoakProbe>(p => p.level = board.Level);
-            ShotResult result = session.Shoot(angle, power, LevelRunner.BACKSTOP_SECONDS + 1f);
+            ShotResult result = session.Shoot(angle, power, LevelRunner.BACKSTOP_SECONDS + 1f, AimFrames(seed));
             if (probe.Fault is not null)
             {
                 return (result, Fault(probe.FaultKind, probe.Fault));
+            }
+
+            if (!result.Cancelled && result.Judged && result.Steps == 0)
+            {
+                return (result, Fault(SoakFault.JudgedBeforeMoving, "judged in the frame of the release, before any step"));
             }
 
             long bound = (long)Math.Round(BallManager.REST_BOUND_SECONDS / GameTime.FIXED_DELTA);
