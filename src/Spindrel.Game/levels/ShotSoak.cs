@@ -78,6 +78,12 @@ public static class ShotSoak
         {
             SoakBoard board = boards[i % boards.Count];
             float angle = MathF.Round(random.Range(0f, 360f), 2);
+            if (board.Grazing && random.Value() < 0.5f)
+            {
+                // Along the walls, within a few degrees of one of the board's axes: a grazing run.
+                angle = MathF.Round((90f * random.Range(0, 4) + random.Range(-6f, 6f) + 360f) % 360f, 2);
+            }
+
             float power = MathF.Round(random.Range(0.1f, 1f), 3);
             int shotSeed = (int)(random.NextUInt() & 0xFFFF);
             (ShotResult? result, SoakFailure? failure) = Play(board, angle, power, shotSeed);

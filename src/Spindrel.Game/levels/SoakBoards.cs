@@ -4,6 +4,9 @@ namespace Spindrel.Game.Levels;
 public sealed record SoakBoard(string Name, LevelFile Level, int ShippedNumber = 0)
 {
     public bool Shipped => ShippedNumber > 0;
+
+    /// <summary>Built for grazing runs: half its shots go nearly along the walls.</summary>
+    public bool Grazing => Name.StartsWith("graze-", StringComparison.Ordinal);
 }
 
 /// <summary>
