@@ -75,6 +75,7 @@ screenshot.SetAction(result =>
 root.Subcommands.Add(screenshot);
 root.Subcommands.Add(SimulateCommand.Create(seed));
 root.Subcommands.Add(SolveCommand.Create(seed));
+root.Subcommands.Add(SoakCommand.Create(seed));
 
 ParseResult parsed = root.Parse(args);
 IReadOnlyList<string> mistakes = OptionValues.Mistakes(parsed);

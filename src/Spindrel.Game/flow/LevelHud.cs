@@ -106,6 +106,7 @@ public sealed class LevelHud : Component
                 ShotFailure.NotLinked => "Every ball must be linked",
                 ShotFailure.Doomed => "A ball was lost",
                 ShotFailure.Broken => "A ball broke",
+                ShotFailure.Unsettled => "The balls never settled",
                 _ => "Every ball must rest on a finish tile",
             };
         }

@@ -2,6 +2,7 @@ using Korvane.Data;
 using Korvane.Managers;
 using Spindrel.Engine.Input;
 using Spindrel.Engine.Scene;
+using Spindrel.Engine.Timing;
 
 /// <summary>
 /// Conducts one level until the game's state machine takes over: enters play, judges the shot once every
@@ -12,6 +13,13 @@ public sealed class LevelRunner : Component
     public const string RETRY_ACTION = "retry";
     public const string NEXT_ACTION = "next";
 
+    /// <summary>
+    /// Seconds of play after the shot after which a shot whose balls still move is judged anyway, as
+    /// failed (<see cref="ShotFailure.Unsettled"/>), so play always goes on. The rest rules bring every
+    /// shot to rest well within <see cref="BallManager.REST_BOUND_SECONDS"/>; reaching this is a fault.
+    /// </summary>
+    public const float BACKSTOP_SECONDS = 90f;
+
     /// <summary>True once the board has grown in and the shot can be played.</summary>
     public bool InPlay => GameFlowManager.CurrentStateOrNone == GameFlowManager.State.Gameplay && Outcome is null;
 
@@ -20,6 +28,12 @@ public sealed class LevelRunner : Component
 
     /// <summary>Fixed steps from the shot until the judgement.</summary>
     public long StepsToRest { get; private set; }
+
+    /// <summary>Fixed steps since the shot (0 before it), up to the judgement.</summary>
+    public long StepsSinceShot => Outcome is not null ? StepsToRest : m_shotStep < 0 ? 0 : World.Time.FixedStepCount - m_shotStep;
+
+    /// <summary>True when the judgement came with every ball at rest, false when the backstop forced it.</summary>
+    public bool Settled { get; private set; }
 
     /// <summary>Raised once, when the shot has been judged.</summary>
     public event Action<ShotOutcome>? Judged;
@@ -85,13 +99,16 @@ public sealed class LevelRunner : Component
             m_shotStep = World.Time.FixedStepCount;
         }
 
-        if (!manager.AllBallsAtRest())
+        long steps = World.Time.FixedStepCount - m_shotStep;
+        bool settled = manager.AllBallsAtRest();
+        if (!settled && steps < (long)Math.Round(BACKSTOP_SECONDS / GameTime.FIXED_DELTA))
         {
             return;
         }
 
-        ShotOutcome outcome = ShotOutcome.Judge(manager);
-        StepsToRest = World.Time.FixedStepCount - m_shotStep;
+        ShotOutcome outcome = settled ? ShotOutcome.Judge(manager) : ShotOutcome.Unsettled;
+        StepsToRest = steps;
+        Settled = settled;
         Outcome = outcome;
         if (World.SimulationOnly)
         {
@@ -99,6 +116,11 @@ public sealed class LevelRunner : Component
             SetState(outcome.Complete ? GameFlowManager.State.LevelComplete : GameFlowManager.State.LevelFailed);
             Judged?.Invoke(outcome);
             return;
+        }
+
+        if (!settled)
+        {
+            World.Services.Log.Warning($"Level {World.Scenes.ActiveSceneBuildIndex}: the balls were still moving {BACKSTOP_SECONDS} s after the shot; judged as failed");
         }
 
         if (outcome.Complete)

@@ -6,6 +6,9 @@ public enum ShotFailure
     Doomed,
     Broken,
     NotSafe,
+
+    /// <summary>The balls were still moving when the backstop ran out; a fault of the rest rules, logged.</summary>
+    Unsettled,
 }
 
 /// <summary>The judgement of a shot once every ball rests.</summary>
@@ -31,6 +34,9 @@ public readonly record struct ShotOutcome(bool Complete, ShotFailure Failure, in
 
         return new ShotOutcome(true, ShotFailure.None, manager.GetRating(false), manager.GetRating(true));
     }
+
+    /// <summary>The judgement of a shot whose balls never came to rest.</summary>
+    public static ShotOutcome Unsettled => Failed(ShotFailure.Unsettled);
 
     private static ShotOutcome Failed(ShotFailure failure) => new(false, failure, -1, -1);
 

@@ -22,6 +22,9 @@ public sealed class ScriptedShot : Component
     /// <summary>Strength from 0 to 1 of a full pull.</summary>
     public float power;
 
+    /// <summary>Frames from the start of play to the press: how long the player looks before aiming.</summary>
+    public int framesBeforePress = FRAMES_BEFORE_PRESS;
+
     public LevelRunner? runner;
 
     private int m_frame = -1;
@@ -51,7 +54,7 @@ public sealed class ScriptedShot : Component
 
         m_frame++;
         InputSnapshot input = World.Input.Snapshot;
-        int pressFrame = FRAMES_BEFORE_PRESS;
+        int pressFrame = framesBeforePress;
         if (m_frame == pressFrame && !Aim(out m_start, out m_end))
         {
             Released = true;

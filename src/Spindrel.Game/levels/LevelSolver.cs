@@ -44,7 +44,7 @@ public sealed class LevelSolveReport
     /// <summary>What happened to a shot, in words: "complete, rating silver (shown gold)" or "failed: not safe".</summary>
     public static string Describe(ShotResult result)
         => result.Cancelled ? "cancelled: the pull was shorter than the cancel distance"
-            : !result.Judged ? "unsettled: the balls were still moving when the frame limit ran out"
+            : result.Unresolved ? "unsettled: the balls were still moving when the time limit ran out"
             : result.Outcome.Complete ? $"complete, rating {ShotClasses.RatingName(result.Outcome.TrueRating)} (shown {ShotClasses.RatingName(result.Outcome.RelativeRating)})"
             : "failed: " + result.Outcome.Failure switch
             {

@@ -10,10 +10,17 @@ namespace Spindrel.Game.Levels;
 /// <summary>The state of one ball when the shot was judged.</summary>
 public readonly record struct BallResult(Vector3 Position, bool Cue, int Colour, bool Safe, int Rating, bool Doomed, bool Broken, bool Linked, Ball.HitFlag LastFlags);
 
-/// <summary>What one simulated shot came to.</summary>
-public sealed record ShotResult(int Level, float Angle, float Power, int Seed, bool Cancelled, bool Judged, ShotOutcome Outcome, int CoinsCollected, long Steps, IReadOnlyList<BallResult> Balls)
+/// <summary>
+/// What one simulated shot came to. <paramref name="Settled"/>: judged with every ball at rest (not
+/// by the backstop, nor left unjudged at the session's limit). <paramref name="Steps"/>: fixed steps from
+/// the shot to the judgement, or to the limit when there was none.
+/// </summary>
+public sealed record ShotResult(int Level, float Angle, float Power, int Seed, bool Cancelled, bool Judged, bool Settled, ShotOutcome Outcome, int CoinsCollected, long Steps, IReadOnlyList<BallResult> Balls)
 {
     public float Seconds => Steps * GameTime.FIXED_DELTA;
+
+    /// <summary>A shot fired whose balls did not all come to rest.</summary>
+    public bool Unresolved => !Cancelled && !Settled;
 
     /// <summary>One JSON object: outcome and why, ratings, coins, time to rest and every ball.</summary>
     public string ToJson()
@@ -26,10 +33,10 @@ public sealed record ShotResult(int Level, float Angle, float Power, int Seed, b
             json.WriteNumber("angle", Angle);
             json.WriteNumber("power", Power);
             json.WriteNumber("seed", Seed);
-            json.WriteString("outcome", Cancelled ? "cancelled" : !Judged ? "unjudged" : Outcome.Complete ? "complete" : "failed");
-            json.WriteString("reason", Outcome.Failure switch
+            json.WriteString("outcome", Cancelled ? "cancelled" : Unresolved ? "unresolved" : Outcome.Complete ? "complete" : "failed");
+            json.WriteString("reason", Unresolved ? $"balls still moving after {Math.Round(Seconds, 2).ToString(System.Globalization.CultureInfo.InvariantCulture)} s" : Outcome.Failure switch
             {
-                ShotFailure.None => Cancelled ? "the pull was shorter than the cancel distance" : Judged ? "none" : "balls still moving",
+                ShotFailure.None => Cancelled ? "the pull was shorter than the cancel distance" : "none",
                 ShotFailure.NotLinked => "not linked",
                 ShotFailure.NotSafe => "not safe",
                 ShotFailure.Doomed => "doomed",
@@ -37,6 +44,7 @@ public sealed record ShotResult(int Level, float Angle, float Power, int Seed, b
             });
             json.WriteNumber("rating", Outcome.TrueRating);
             json.WriteNumber("relativeRating", Outcome.RelativeRating);
+            json.WriteBoolean("settled", Settled);
             json.WriteNumber("coinsCollected", CoinsCollected);
             json.WriteNumber("fixedSteps", Steps);
             json.WriteNumber("seconds", Math.Round(Seconds, 2));
@@ -80,8 +88,11 @@ public sealed record ShotResult(int Level, float Angle, float Power, int Seed, b
 /// </summary>
 public sealed class ShotSession : IDisposable
 {
-    /// <summary>Frames given to the balls to come to rest before the shot counts as unjudged.</summary>
+    /// <summary>Frames given to the board to grow in before the shot.</summary>
     public const int MAX_FRAMES = 60 * 120;
+
+    /// <summary>Seconds after the shot a session waits for a judgement by default: the game's backstop and a margin.</summary>
+    public const float DEFAULT_MAX_SECONDS = LevelRunner.BACKSTOP_SECONDS + 5f;
 
     // The hand presses FRAMES_BEFORE_PRESS - 1 frames after the first frame in play, drags for
     // DRAG_FRAMES frames and lifts one frame later; the frame after that reads the lift.
@@ -93,10 +104,10 @@ public sealed class ShotSession : IDisposable
     private readonly LevelRunner m_runner;
     private readonly ScriptedShot? m_hand;
     private readonly ReleaseHand? m_release;
-    private readonly Func<bool> m_judgedOrCancelled;
-    private readonly Func<bool> m_judged;
+    private readonly Func<bool>? m_releasedOrJudged;
     private Vector3 m_cueAtPress;
     private bool m_pressOverInterface;
+    private readonly List<Pickup> m_coins = new();
     private LevelSnapshot? m_start;
     private bool m_played;
 
@@ -136,14 +147,14 @@ public sealed class ShotSession : IDisposable
             world.Scenes.LoadScene(level);
             m_runner = world.Scenes.ActiveScene.Roots.Select(r => r.GetComponent<LevelRunner>()).First(r => r is not null)!;
             Manager = BallManager.s_Instance!;
-            m_judged = () => m_runner.Outcome is not null;
+            FindCoins(world);
 
             if (!simulationOnly)
             {
                 // The hand is there from the level's start, as in the window, so the press lands on the same
                 // frame; the board grows in here, and the shot's aim is given to the hand before it presses.
                 m_hand = m_runner.SceneObject.AddComponent<ScriptedShot>(h => h.runner = m_runner);
-                m_judgedOrCancelled = () => m_runner.Outcome is not null || (m_hand.Released && !Manager.shotsFired);
+                m_releasedOrJudged = () => m_hand.Released || m_runner.Outcome is not null;
                 m_host.RunUntil(() => m_runner.InPlay, MAX_FRAMES);
                 return;
             }
@@ -152,7 +163,6 @@ public sealed class ShotSession : IDisposable
             // where the drag starts on screen; what the hand does meanwhile is only drawn.
             m_release = new ReleaseHand();
             world.AddEarlyFrameSystem(m_release);
-            m_judgedOrCancelled = () => m_runner.Outcome is not null || !Manager.shotsFired;
             m_host.RunUntil(() => m_runner.InPlay, MAX_FRAMES);
             m_host.RunFrames(FRAMES_TO_PRESS);
             Ball? cue = Manager.GetCueBall();
@@ -189,12 +199,25 @@ public sealed class ShotSession : IDisposable
     /// <summary>A simulation-only session of a level file read by the caller; its level number is 1.</summary>
     public static ShotSession Fast(LevelFile file, int seed = 0) => new(file, seed, simulationOnly: true);
 
+    public HeadlessHost Host => m_host;
+
+    /// <summary>The level's runner, which judges the shot.</summary>
+    public LevelRunner Runner => m_runner;
+
     /// <summary>
-    /// Fires the shot and runs until it is judged (or <see cref="MAX_FRAMES"/> pass). A session plays one
-    /// shot; call <see cref="Reset"/> before the next.
+    /// Fires the shot and runs until it is judged, or until <paramref name="maxSeconds"/> of play after
+    /// the release have passed (the result is then unresolved, with the steps it ran). The hand presses
+    /// <paramref name="aimFrames"/> frames later than it otherwise would, as a player taking time to aim
+    /// (a fast session has its press fixed, so it takes none). A session plays one shot; call
+    /// <see cref="Reset"/> before the next.
     /// </summary>
-    public ShotResult Shoot(float angle, float power)
+    public ShotResult Shoot(float angle, float power, float maxSeconds = DEFAULT_MAX_SECONDS, int aimFrames = 0)
     {
+        if (m_hand is null && aimFrames != 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(aimFrames), aimFrames, "a fast session presses on a fixed frame");
+        }
+
         // The level's start is taken before the first shot moves anything, so a reset can come back to it.
         World.MakeCurrent();
         m_start ??= LevelSnapshot.Capture(World);
@@ -203,21 +226,29 @@ public sealed class ShotSession : IDisposable
         {
             m_hand.angle = angle;
             m_hand.power = power;
+            m_hand.framesBeforePress = ScriptedShot.FRAMES_BEFORE_PRESS + aimFrames;
+            m_host.RunUntil(m_releasedOrJudged!, MAX_FRAMES);
         }
         else
         {
             ReleaseAsTheHandWould(angle, power);
         }
 
-        m_host.RunUntil(m_judgedOrCancelled, MAX_FRAMES);
+        long maxSteps = (long)Math.Round(maxSeconds / GameTime.FIXED_DELTA);
+        int frames = (int)Math.Ceiling(maxSteps * (double)GameTime.FIXED_DELTA / GameTime.FRAME_DELTA) + 1;
+        m_host.RunUntil(() => m_runner.Outcome is not null || !Manager.shotsFired || m_runner.StepsSinceShot >= maxSteps, frames);
         bool cancelled = !Manager.shotsFired;
 
-        int coins = PlayerDataManager.s_InstanceExists ? PlayerDataManager.s_Instance!.coinsCollectedThisLevel : 0;
         var balls = Manager.m_balls.Select(b => new BallResult(
             b.position, b == Manager.GetCueBall(), b.colour, b.safe, b.rating, b.doomed, b.isFucked,
             Manager.m_struts.Any(s => s.ballA == b || s.ballB == b), b.prevHitFlags)).ToList();
-        return new ShotResult(Level, angle, power, m_seed, cancelled, m_runner.Outcome is not null, m_runner.Outcome ?? default, coins, m_runner.StepsToRest, balls);
+        bool judged = m_runner.Outcome is not null;
+        return new ShotResult(Level, angle, power, m_seed, cancelled, judged, judged && m_runner.Settled, m_runner.Outcome ?? default,
+            CoinsTaken(), m_runner.StepsSinceShot, balls);
     }
+
+    /// <summary>Coins a ball has run into in this shot, whether or not their flight to the counter has landed.</summary>
+    public int CoinsTaken() => m_coins.Count(c => c.Taken);
 
     /// <summary>
     /// Puts the level back as it was before the first shot: the next shot ends exactly as on a freshly
@@ -251,6 +282,17 @@ public sealed class ShotSession : IDisposable
 
         m_host.RunFrames(1);
         m_release!.Disarm();
+    }
+
+    private void FindCoins(World world)
+    {
+        var pickups = new List<Pickup>();
+        foreach (SceneObject root in world.Scenes.ActiveScene.Roots)
+        {
+            pickups.Clear();
+            root.GetComponentsInChildren(pickups, includeInactive: true);
+            m_coins.AddRange(pickups.Where(p => p.pickupType == Pickup.EPickupType.Coin));
+        }
     }
 
     private static int CheckedLevel(int count, int level)

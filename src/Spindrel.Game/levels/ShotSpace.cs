@@ -25,7 +25,7 @@ public static class ShotClasses
     /// </summary>
     public static ShotClass Of(ShotResult result)
         => result.Cancelled ? ShotClass.Cancelled
-            : !result.Judged ? ShotClass.Unsettled
+            : result.Unresolved ? ShotClass.Unsettled
             : !result.Outcome.Complete ? ShotClass.Failed
             : (ShotClass)((int)ShotClass.Bronze + Math.Clamp(result.Outcome.RelativeRating, 0, 2));
 

@@ -13,6 +13,12 @@ public sealed partial class BallManager : Singleton<BallManager>
     /// <summary>Constraint passes per fixed step.</summary>
     public const int CONSTRAINT_ITERATIONS = 3;
 
+    /// <summary>
+    /// Seconds of play after the shot within which the rest rules bring every ball to rest (held,
+    /// captured, cut loose or slowed by the late decay), so every shot is judged by then.
+    /// </summary>
+    public const float REST_BOUND_SECONDS = 60f;
+
     public bool shotsFired;
     public float ballRestSpeed = 0.2f;
     public Prefab? strutPrefab;
@@ -38,9 +44,11 @@ public sealed partial class BallManager : Singleton<BallManager>
     /// <summary><see cref="Ball.Move"/> on every ball, in order; doomed and broken balls included.</summary>
     public void MoveBalls()
     {
+        float stillTolerance = ballRestSpeed * World.Time.DeltaTime;
         for (int i = 0; i < m_balls.Length; i++)
         {
             m_balls[i].Move();
+            m_balls[i].CountStill(stillTolerance);
         }
     }
 
@@ -130,7 +138,11 @@ public sealed partial class BallManager : Singleton<BallManager>
         VFXManager.Spawn(VFXManager.EVFXType.BallConnect, rod.Transform.Position);
     }
 
-    /// <summary>Relaxes every strut towards its rest length, <paramref name="iterations"/> passes in list order.</summary>
+    /// <summary>
+    /// Relaxes every strut towards its rest length, <paramref name="iterations"/> passes in list order.
+    /// A rod to a ball that fell off the board is cut first (<see cref="Strut.CutIfFallen"/>): held to a
+    /// point under the floor, its partner would be dragged into the floor for good.
+    /// </summary>
     public void SatisfyConstraints(int iterations)
     {
         float dt = World.Time.DeltaTime;
@@ -141,7 +153,7 @@ public sealed partial class BallManager : Singleton<BallManager>
                 Strut strut = m_struts[i];
                 Ball? a = strut.ballA;
                 Ball? b = strut.ballB;
-                if (a is null || b is null)
+                if (a is null || b is null || strut.CutIfFallen())
                 {
                     continue;
                 }

@@ -23,23 +23,32 @@ public sealed partial class BallManager
         if (_cueBall is not null)
         {
             _cueBall.Shoot(VectorMath.Normalize(pull), strength);
+            _cueBall.ForgetStillness(); // shot: it has not stayed put since, whatever it did while aimed
             VFXManager.Spawn(VFXManager.EVFXType.Release, _cueBall.position);
         }
 
         shotsFired = true;
     }
 
-    /// <summary>True when no ball that is still in play moves faster than <see cref="ballRestSpeed"/> across the board.</summary>
+    /// <summary>
+    /// True when no ball that is still in play moves faster than <see cref="ballRestSpeed"/> across the
+    /// board. A held ball (sticky) rests whatever its struts ask of it: its next move discards its
+    /// velocity. So does a ball that has not moved across the board for <see cref="Ball.STILL_STEPS"/>
+    /// steps (pressed against a surface that stops it). A ball in an attractor field rests only once
+    /// the field has captured it, since the pull never lets it settle and a swing is slowest just where
+    /// it turns.
+    /// </summary>
     public bool AllBallsAtRest()
     {
-        float frameTime = World.Time.DeltaTime;
         for (int i = 0; i < m_balls.Length; i++)
         {
             Ball ball = m_balls[i];
-            float speed = ball.isBeingAttracted
-                ? Vector3.Distance(ball.prevPosition, ball.position) / frameTime
-                : new Vector2(ball.velocity.X, ball.velocity.Z).Length();
-            if (speed > ballRestSpeed && !ball.m_doomed)
+            if (ball.m_doomed || ball.m_dontMove || ball.IsStill)
+            {
+                continue;
+            }
+
+            if (ball.isBeingAttracted ? !ball.IsCapturedByField : HorizontalSpeed(ball) > ballRestSpeed)
             {
                 return false;
             }
@@ -47,6 +56,8 @@ public sealed partial class BallManager
 
         return true;
     }
+
+    private static float HorizontalSpeed(Ball ball) => new Vector2(ball.velocity.X, ball.velocity.Z).Length();
 
     /// <summary>True when every ball rests on a finish tile, none doomed or broken.</summary>
     public bool AllBallsSafe()

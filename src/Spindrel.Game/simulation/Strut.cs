@@ -16,6 +16,27 @@ public sealed class Strut : Component
     public float m_scaleTimer;
     public Vector3 m_defaultScale;
 
+    /// <summary>
+    /// The rod no longer holds its balls: one of them was doomed further below the other than the rod
+    /// is long, so it fell off the board and the rod cannot reach it through the floor. It still counts
+    /// as a link for the judgement and still blocks a second link between the two.
+    /// </summary>
+    public bool cut;
+
+    /// <summary>Cuts the rod once one ball lies doomed out of the other's reach below the board; true when cut.</summary>
+    public bool CutIfFallen()
+    {
+        if (!cut && ballA is not null && ballB is not null)
+        {
+            cut = FellAway(ballA, ballB) || FellAway(ballB, ballA);
+        }
+
+        return cut;
+    }
+
+    private bool FellAway(Ball doomed, Ball partner)
+        => doomed.m_doomed && partner.position.Y - doomed.position.Y > distance;
+
     /// <summary>Places the rod between its balls while either of them moves.</summary>
     public void UpdateMatrix()
     {

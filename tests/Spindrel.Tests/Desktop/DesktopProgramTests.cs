@@ -111,6 +111,20 @@ public sealed class DesktopProgramTests : IDisposable
     }
 
     [Fact]
+    public void Simulate_reports_a_shot_that_never_came_to_rest_as_unresolved_with_its_steps_and_exit_4()
+    {
+        string level = Path.Combine(m_folder, "ice.json");
+        File.WriteAllText(level, Levels.BuiltBoards.Json("ice", Levels.BuiltBoards.IceCorridor,
+            """ "airFriction":1,"balls":[{"x":1,"z":0,"cue":true}] """));
+
+        (int exit, string output) = RunWithoutDisplay("simulate", "--file", level, "--angle", "0", "--power", "1", "--max-seconds", "0.5");
+
+        Assert.True(exit == 4, output);
+        Assert.Contains("\"outcome\": \"unresolved\"", output);
+        Assert.Contains("\"fixedSteps\": 25", output);
+    }
+
+    [Fact]
     public void On_a_display_without_OpenGL_the_program_says_so_in_one_line_and_exits_with_3()
     {
         // The X server answers, so only the window's creation fails: raylib cannot go on from there.

@@ -16,10 +16,10 @@ public class ShotSearchTests
 
     private static ShotResult Result(float angle, float power, ShotClass shot, int trueRating = -1) => shot switch
     {
-        ShotClass.Cancelled => new ShotResult(1, angle, power, 0, true, false, default, 0, 0, Array.Empty<BallResult>()),
-        ShotClass.Unsettled => new ShotResult(1, angle, power, 0, false, false, default, 0, 7200, Array.Empty<BallResult>()),
-        ShotClass.Failed => new ShotResult(1, angle, power, 0, false, true, new ShotOutcome(false, ShotFailure.NotSafe, -1, -1), 0, 60, Array.Empty<BallResult>()),
-        _ => new ShotResult(1, angle, power, 0, false, true,
+        ShotClass.Cancelled => new ShotResult(1, angle, power, 0, true, false, false, default, 0, 0, Array.Empty<BallResult>()),
+        ShotClass.Unsettled => new ShotResult(1, angle, power, 0, false, false, false, default, 0, 7200, Array.Empty<BallResult>()),
+        ShotClass.Failed => new ShotResult(1, angle, power, 0, false, true, true, new ShotOutcome(false, ShotFailure.NotSafe, -1, -1), 0, 60, Array.Empty<BallResult>()),
+        _ => new ShotResult(1, angle, power, 0, false, true, true,
             new ShotOutcome(true, ShotFailure.None, trueRating >= 0 ? trueRating : shot - ShotClass.Bronze, shot - ShotClass.Bronze), 0, 60, Array.Empty<BallResult>()),
     };
 

@@ -32,6 +32,9 @@ public sealed class Pickup : Component
     private Action? m_onCoinRisen;
     private bool m_taken;
 
+    /// <summary>True once a ball has run into it (a coin counts from then, though its flight to the counter takes a second).</summary>
+    public bool Taken => m_taken;
+
     public enum EPickupType
     {
         Wall = 0,
