@@ -18,6 +18,7 @@ internal static class SoakCommand
         var command = new Command("soak", "Play random shots on every level and on built boards, checking every frame (exit 1 on any fault)");
         command.Options.Add(shots);
         command.Options.Add(replay);
+        command.Options.Add(seed);
         command.SetAction(result => result.GetValue(replay) is string one
             ? Replay(one)
             : Run(result.GetValue(shots), result.GetValue(seed)));

@@ -25,7 +25,7 @@ internal static class SolveCommand
         var stopAtGold = new Option<bool>("--stop-at-gold") { Description = "Stop at the first gold shot (a quick proof that gold can be won)" };
         var quiet = new Option<bool>("--quiet") { Description = "Do not report progress on standard error" };
         var command = new Command("solve", $"Search a level's shot space and print the best shot of each medal as JSON (exit 0: gold found, {NO_GOLD}: no gold)");
-        foreach (Option option in new Option[] { level, file, map, angles, powers, depth, threads, maxShots, stopAtGold, quiet })
+        foreach (Option option in new Option[] { level, file, map, angles, powers, depth, threads, maxShots, stopAtGold, quiet, seed })
         {
             command.Options.Add(option);
         }

@@ -33,6 +33,8 @@ public class CommandLineTests
         { ["simulate", "--level", "1", "--angle", "nan", "--power", "0.5"], 2, "spindrel: --angle takes a finite number of degrees, not 'nan'" },
         { ["simulate", "--level", "99", "--angle", "0", "--power", "0.5"], 2, "spindrel: --level takes a level number from 1 to {levels}, not '99'" },
         { ["simulate", "--angle", "0", "--power", "0.5"], 2, "spindrel: give --level N or --file PATH" },
+        { ["soak", "--shots", "0", "--seed", "5"], 2, "spindrel: --shots must be 1 or more" },
+        { ["solve", "--seed", "5", "--level", "1", "--threads", "0"], 2, "spindrel: solve: a search runs on 1 to 256 threads" },
         { ["simulate", "--level", "1", "--file", "a.json", "--angle", "0", "--power", "0.5"], 2, "spindrel: give --level or --file, not both" },
         { ["screenshot", "--out", "x.png", "--file", "/no/such/level.json"], 2, "spindrel: --file: there is no file /no/such/level.json" },
         { ["simulate", "--level", "1", "--angle", "0", "--power", "0.5", "--data-dir", "d"], 2, "spindrel: simulate does not take --data-dir: a simulated shot reads and saves no player data" },
