@@ -21,8 +21,8 @@ public class ShippedLevelTests
     private static readonly string s_englishPhrases = Path.Combine(AppContext.BaseDirectory, "content", "phrases", "en.json");
 
     [Fact]
-    public void Ninety_levels_ship()
-        => Assert.Equal(90, s_catalog.LevelCount);
+    public void A_hundred_levels_ship()
+        => Assert.Equal(100, s_catalog.LevelCount);
 
     [Theory]
     [MemberData(nameof(Levels))]
