@@ -4,8 +4,9 @@ using Spindrel.Engine.Scene;
 namespace Spindrel.Game.Levels;
 
 /// <summary>
-/// The levels shipped in content/levels, in file-name order: level N (scene N of the build list) is the
-/// N-th file. Scene 0 is the title scene, which the caller supplies.
+/// The levels shipped in content/levels, in file-name order with numbers compared by value (level100
+/// comes after level99): level N (scene N of the build list) is the N-th file. Scene 0 is the title
+/// scene, which the caller supplies.
 /// </summary>
 public sealed class LevelCatalog
 {
@@ -13,7 +14,7 @@ public sealed class LevelCatalog
 
     public LevelCatalog(string folder)
         : this(folder, Directory.Exists(folder)
-            ? Directory.GetFiles(folder, "*.json").OrderBy(f => Path.GetFileName(f), StringComparer.Ordinal).ToArray()
+            ? Directory.GetFiles(folder, "*.json").OrderBy(f => Path.GetFileName(f), NumberAwareComparer.Instance).ToArray()
             : Array.Empty<string>())
     {
     }
@@ -76,5 +77,50 @@ public sealed class LevelCatalog
         }
 
         return scenes;
+    }
+}
+
+/// <summary>Orders names as text, except that runs of digits compare by their value ("level9" before "level10").</summary>
+public sealed class NumberAwareComparer : IComparer<string>
+{
+    public static readonly NumberAwareComparer Instance = new();
+
+    public int Compare(string? x, string? y)
+    {
+        if (x is null || y is null)
+        {
+            return x is null ? (y is null ? 0 : -1) : 1;
+        }
+
+        int i = 0, j = 0;
+        while (i < x.Length && j < y.Length)
+        {
+            if (char.IsAsciiDigit(x[i]) && char.IsAsciiDigit(y[j]))
+            {
+                int si = i, sj = j;
+                while (i < x.Length && char.IsAsciiDigit(x[i])) i++;
+                while (j < y.Length && char.IsAsciiDigit(y[j])) j++;
+                ReadOnlySpan<char> a = x.AsSpan(si, i - si).TrimStart('0'), b = y.AsSpan(sj, j - sj).TrimStart('0');
+                int byValue = a.Length != b.Length ? a.Length.CompareTo(b.Length) : a.SequenceCompareTo(b);
+                if (byValue != 0)
+                {
+                    return byValue;
+                }
+
+                continue;
+            }
+
+            int byChar = x[i].CompareTo(y[j]);
+            if (byChar != 0)
+            {
+                return byChar;
+            }
+
+            i++;
+            j++;
+        }
+
+        int rest = (x.Length - i).CompareTo(y.Length - j);
+        return rest != 0 ? rest : string.CompareOrdinal(x, y);
     }
 }

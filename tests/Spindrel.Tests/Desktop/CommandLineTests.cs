@@ -31,7 +31,7 @@ public class CommandLineTests
         { ["screenshot", "--out", "x.png", "--shot", "20,0.35"], 2, "spindrel: --shot needs --level or --file: a scripted shot is played on a level" },
         { ["simulate", "--level", "1", "--angle", "0", "--power", "2"], 2, "spindrel: --power takes a number from 0 to 1, not '2'" },
         { ["simulate", "--level", "1", "--angle", "nan", "--power", "0.5"], 2, "spindrel: --angle takes a finite number of degrees, not 'nan'" },
-        { ["simulate", "--level", "99", "--angle", "0", "--power", "0.5"], 2, "spindrel: --level takes a level number from 1 to {levels}, not '99'" },
+        { ["simulate", "--level", "999", "--angle", "0", "--power", "0.5"], 2, "spindrel: --level takes a level number from 1 to {levels}, not '999'" },
         { ["simulate", "--angle", "0", "--power", "0.5"], 2, "spindrel: give --level N or --file PATH" },
         { ["soak", "--shots", "0", "--seed", "5"], 2, "spindrel: --shots must be 1 or more" },
         { ["solve", "--seed", "5", "--level", "1", "--threads", "0"], 2, "spindrel: solve: a search runs on 1 to 256 threads" },

@@ -12,6 +12,21 @@ public class LevelCatalogTests : IDisposable
     public void Dispose() => Directory.Delete(m_folder, recursive: true);
 
     [Fact]
+    public void Level_files_are_numbered_by_the_value_of_their_digits()
+    {
+        foreach (string name in new[] { "level100.json", "level09.json", "level10.json", "level99.json", "level01.json" })
+        {
+            File.WriteAllText(Path.Combine(m_folder, name), "{}");
+        }
+
+        var catalog = new LevelCatalog(m_folder);
+
+        Assert.Equal(
+            new[] { "level01.json", "level09.json", "level10.json", "level99.json", "level100.json" },
+            Enumerable.Range(1, catalog.LevelCount).Select(n => Path.GetFileName(catalog.FileOf(n))));
+    }
+
+    [Fact]
     public void A_bad_level_is_logged_with_its_place_and_the_game_goes_on()
     {
         File.Copy(Path.Combine(LevelCatalog.DefaultFolder, "level01.json"), Path.Combine(m_folder, "a.json"));

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Spindrel.Game.Levels;
 
 namespace Spindrel.Tests.Levels;
@@ -17,9 +18,23 @@ public class ShippedLevelTests
         return data;
     }
 
+    private static readonly string s_englishPhrases = Path.Combine(AppContext.BaseDirectory, "content", "phrases", "en.json");
+
     [Fact]
-    public void Ten_levels_ship()
-        => Assert.Equal(10, s_catalog.LevelCount);
+    public void A_hundred_levels_ship()
+        => Assert.Equal(100, s_catalog.LevelCount);
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Each_tutorial_step_of_a_level_has_an_english_text(int level)
+    {
+        var phrases = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(s_englishPhrases))!;
+
+        foreach (TutorialStepEntry step in s_catalog.Load(level).Tutorial)
+        {
+            Assert.True(phrases.TryGetValue(step.Phrase, out string? text) && !string.IsNullOrWhiteSpace(text), $"level {level}: no English text for {step.Phrase}");
+        }
+    }
 
     // A quick proof: a coarse grid (10 degrees, 0.1 power), closer looks along winning edges, a budget,
     // and an end at the first gold shot.
