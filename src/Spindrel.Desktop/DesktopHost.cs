@@ -5,6 +5,7 @@ using Spindrel.Engine.Assets;
 using Spindrel.Engine.Hosting;
 using Spindrel.Engine.Logging;
 using Spindrel.Engine.Scene;
+using Spindrel.Engine.Services;
 using Spindrel.Engine.Services.Storage;
 using Spindrel.Engine.Text;
 using Spindrel.Engine.UI;
@@ -40,6 +41,10 @@ internal sealed class DesktopHost
     {
         m_options = options;
         m_world = new World(options.Seed);
+
+        // The window keeps no record of effects or pulses (a desktop has no motor): play grows no lists.
+        m_world.Services.Haptics = new NoHaptics();
+        m_world.Services.Effects = new NoEffectRecord();
         m_world.Services.Log.AddSink(new ConsoleLogSink());
         m_logFile = OpenLogFile(m_world.Services.Log);
         m_world.Services.Phrases.Load(PhraseTable.DefaultFolder, PhraseTable.FALLBACK_LANGUAGE, m_world.Services.Log);

@@ -52,7 +52,7 @@ public sealed class AimLine : Component
     public int MaxLines;
 
     /// <summary>One record per finger that is drawing.</summary>
-    public List<FingerData> fingerDatas = new();
+    public List<FingerData> fingerDatas = new(4);
 
     /// <summary>Texture tiling of the dashed material, captured from the first dashed line created.</summary>
     public Vector2 dashedTextureScale = Vector2.One;
@@ -86,12 +86,13 @@ public sealed class AimLine : Component
     private bool m_dashTilingTaken;
 
     // Trail records of earlier drags, kept for the next drags (their lines go back to the world's pool).
-    private readonly Stack<FingerData> m_spareRecords = new();
+    private readonly Stack<FingerData> m_spareRecords = new(4);
 
     public AimLine()
     {
         m_onFingerSet = FingerSet;
         m_onFingerUp = FingerUp;
+        m_spareRecords.Push(new FingerData()); // made with the level, so the first drag allocates nothing
     }
 
     /// <summary>Raised on release with the drag's start and end points.</summary>
