@@ -226,7 +226,28 @@ internal sealed class DesktopHost
             return null;
         }
 
-        return DesktopFont.Load(path, m_gpu);
+        return DesktopFont.Load(path, m_gpu, CacheFolder());
+    }
+
+    /// <summary>"cache" in the data folder, for things made once and kept between runs (the font atlas); none without a data folder.</summary>
+    private static string? CacheFolder()
+    {
+        string? folder = PlatformSettings.ResolveDataFolder(Environment.GetCommandLineArgs(), Environment.GetEnvironmentVariable);
+        if (folder is null)
+        {
+            return null;
+        }
+
+        string cache = Path.Combine(folder, "cache");
+        try
+        {
+            DataFolder.CreateOwnerOnly(cache);
+            return cache;
+        }
+        catch (Exception e) when (DataFolder.IsStorageFailure(e))
+        {
+            return null; // the atlas is made every run instead
+        }
     }
 
     private Letterbox Fit()
