@@ -291,8 +291,17 @@ internal sealed class DesktopHost
         var times = new double[Math.Max(1, frames)];
         var watch = new Stopwatch();
         Letterbox box = Fit();
+
+        // The first frames upload meshes, textures and the font; report the steady state.
+        int skip = Math.Min(times.Length / 5, 30);
+        long allocatedBefore = 0;
         for (int i = 0; i < times.Length && !Raylib.WindowShouldClose(); i++)
         {
+            if (i == skip)
+            {
+                allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            }
+
             watch.Restart();
             InputFeeder.Feed(m_world.Input.Snapshot, box);
             m_world.RunFrame();
@@ -301,12 +310,11 @@ internal sealed class DesktopHost
             times[i] = watch.Elapsed.TotalMilliseconds;
         }
 
-        // The first frames upload meshes, textures and the font; report the steady state.
-        int skip = Math.Min(times.Length / 5, 30);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         double[] steady = times[skip..];
         Array.Sort(steady);
         double mean = steady.Average();
-        Console.WriteLine($"Frame time at {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()} over {steady.Length} frames: mean {mean:F2} ms, median {steady[steady.Length / 2]:F2} ms, p95 {steady[(int)(steady.Length * 0.95)]:F2} ms");
+        Console.WriteLine($"Frame time at {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()} over {steady.Length} frames: mean {mean:F2} ms, median {steady[steady.Length / 2]:F2} ms, p95 {steady[(int)(steady.Length * 0.95)]:F2} ms, allocated {allocated / (double)steady.Length:F0} bytes per frame");
         return 0;
     }
 
