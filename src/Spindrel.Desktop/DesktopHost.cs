@@ -164,6 +164,8 @@ internal sealed class DesktopHost
             return false;
         }
 
+        // The window takes a while to open and leaves the processor idle meanwhile.
+        WarmUp.Start(m_options.Level);
         RaylibLogBridge.Attach(m_world.Services.Log, m_options.Verbose);
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (hidden)
