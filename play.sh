@@ -9,6 +9,14 @@ if ! command -v dotnet >/dev/null 2>&1; then
   exit 1
 fi
 
+# Compiled ahead of time (ReadyToRun) for this machine, so the first frame does not wait for the JIT.
+# Build messages go to standard error: standard output stays the program's own (tools print JSON there).
+out="out/play"
+publish() {
+  dotnet publish src/Spindrel.Desktop -c Release --use-current-runtime --self-contained false \
+    -p:PublishReadyToRun=true -o "$out" -nologo -v quiet >&2
+}
+
 if [ "$(uname -s)" = "Linux" ]; then
   # raylib ships in the NuGet package; it needs OpenGL (Mesa) and X11 client libraries.
   need=()
@@ -46,7 +54,9 @@ if [ "$(uname -s)" = "Linux" ]; then
     fi
   fi
 
-  exec "${wrap[@]}" dotnet run -c Release --project src/Spindrel.Desktop -- "$@"
+  publish
+  exec "${wrap[@]}" "$out/spindrel" "$@"
 fi
 
-exec dotnet run -c Release --project src/Spindrel.Desktop -- "$@"
+publish
+exec "$out/spindrel" "$@"

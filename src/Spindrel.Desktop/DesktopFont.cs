@@ -32,10 +32,46 @@ internal static unsafe class DesktopFont
         return list.ToArray();
     }
 
-    public static FontFace Load(string path, GpuRegistry gpu)
+    /// <summary>
+    /// The font at <paramref name="path"/> as a distance-field atlas. With a <paramref name="cacheFolder"/>
+    /// the atlas made by an earlier run is read from there (it takes most of a second to make); a missing,
+    /// damaged or outdated one is made again and kept for the next run.
+    /// </summary>
+    public static FontFace Load(string path, GpuRegistry gpu, string? cacheFolder = null)
     {
         byte[] file = File.ReadAllBytes(path);
         int[] codepoints = Codepoints();
+        string name = Path.GetFileNameWithoutExtension(path);
+        byte[] key = FontAtlasCache.Key(file, Parameters(codepoints));
+        string? cachePath = cacheFolder is null ? null : FontAtlasCache.PathFor(cacheFolder, name, key);
+        FontAtlas? atlas = cachePath is null ? null : FontAtlasCache.TryRead(cachePath, key);
+        if (atlas is null)
+        {
+            atlas = Make(path, file, codepoints);
+            if (cachePath is not null)
+            {
+                FontAtlasCache.Write(cachePath, key, atlas);
+            }
+        }
+
+        return Upload(name, atlas, gpu);
+    }
+
+    /// <summary>Everything besides the font file that shapes the atlas; part of the cache key.</summary>
+    private static string Parameters(int[] codepoints)
+    {
+        var text = new System.Text.StringBuilder($"sdf size {BASE_SIZE} padding {PADDING} margin {SDF_PADDING} raylib {Raylib.RAYLIB_VERSION} chars");
+        foreach (int c in codepoints)
+        {
+            text.Append(' ').Append(c);
+        }
+
+        return text.ToString();
+    }
+
+    /// <summary>Makes the atlas with raylib and copies it out of raylib's memory.</summary>
+    private static FontAtlas Make(string path, byte[] file, int[] codepoints)
+    {
         GlyphInfo* glyphs;
         fixed (byte* data = file)
         fixed (int* cps = codepoints)
@@ -49,22 +85,49 @@ internal static unsafe class DesktopFont
         }
 
         Rectangle* rects = null;
-        Image atlas = Raylib.GenImageFontAtlas(glyphs, &rects, codepoints.Length, BASE_SIZE, PADDING, 0);
-        Texture2D texture = Raylib.LoadTextureFromImage(atlas);
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        var face = new FontFace(Path.GetFileNameWithoutExtension(path), BASE_SIZE, BASE_SIZE * 1.22f, atlas.Width, atlas.Height, isDistanceField: true, SDF_PADDING);
-        gpu.AdoptFontAtlas(face, texture);
+        Image image = Raylib.GenImageFontAtlas(glyphs, &rects, codepoints.Length, BASE_SIZE, PADDING, 0);
+        int size = Raylib.GetPixelDataSize(image.Width, image.Height, image.Format);
+        byte[] pixels = new ReadOnlySpan<byte>(image.Data, size).ToArray();
+        var entries = new AtlasGlyph[codepoints.Length];
         for (int i = 0; i < codepoints.Length; i++)
         {
             GlyphInfo g = glyphs[i];
             Rectangle r = rects[i];
             float advance = g.AdvanceX > 0 ? g.AdvanceX : r.Width;
-            face.Add(g.Value, new Glyph(advance, g.OffsetX, g.OffsetY, r.X, r.Y, r.Width, r.Height));
+            entries[i] = new AtlasGlyph(g.Value, new Glyph(advance, g.OffsetX, g.OffsetY, r.X, r.Y, r.Width, r.Height));
         }
 
-        Raylib.UnloadImage(atlas);
+        var atlas = new FontAtlas(image.Width, image.Height, (int)image.Format, pixels, entries);
+        Raylib.UnloadImage(image);
         Raylib.UnloadFontData(glyphs, codepoints.Length);
         Raylib.MemFree(rects);
+        return atlas;
+    }
+
+    private static FontFace Upload(string name, FontAtlas atlas, GpuRegistry gpu)
+    {
+        Texture2D texture;
+        fixed (byte* pixels = atlas.Pixels)
+        {
+            var image = new Image
+            {
+                Data = pixels,
+                Width = atlas.Width,
+                Height = atlas.Height,
+                Mipmaps = 1,
+                Format = (PixelFormat)atlas.PixelFormat,
+            };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        var face = new FontFace(name, BASE_SIZE, BASE_SIZE * 1.22f, atlas.Width, atlas.Height, isDistanceField: true, SDF_PADDING);
+        gpu.AdoptFontAtlas(face, texture);
+        foreach (AtlasGlyph g in atlas.Glyphs)
+        {
+            face.Add(g.Codepoint, g.Glyph);
+        }
+
         return face;
     }
 

@@ -5,6 +5,7 @@ using Spindrel.Engine.Assets;
 using Spindrel.Engine.Hosting;
 using Spindrel.Engine.Logging;
 using Spindrel.Engine.Scene;
+using Spindrel.Engine.Services;
 using Spindrel.Engine.Services.Storage;
 using Spindrel.Engine.Text;
 using Spindrel.Engine.UI;
@@ -41,6 +42,10 @@ internal sealed class DesktopHost
     {
         m_options = options;
         m_world = new World(options.Seed);
+
+        // The window keeps no record of effects or pulses (a desktop has no motor): play grows no lists.
+        m_world.Services.Haptics = new NoHaptics();
+        m_world.Services.Effects = new NoEffectRecord();
         m_world.Services.Log.AddSink(new ConsoleLogSink());
         m_logFile = OpenLogFile(m_world.Services.Log);
         m_world.Services.Phrases.Load(PhraseTable.DefaultFolder, PhraseTable.FALLBACK_LANGUAGE, m_world.Services.Log);
@@ -164,6 +169,8 @@ internal sealed class DesktopHost
                 return false;
             }
 
+            // The window takes a while to open and leaves the processor idle meanwhile.
+            WarmUp.Start(m_options.Level);
             RaylibLogBridge.Attach(m_world.Services.Log, m_options.Verbose);
             ConfigFlags flags = ConfigFlags.ResizableWindow;
             if (hidden)
@@ -234,7 +241,28 @@ internal sealed class DesktopHost
             return null;
         }
 
-        return DesktopFont.Load(path, m_gpu);
+        return DesktopFont.Load(path, m_gpu, CacheFolder());
+    }
+
+    /// <summary>"cache" in the data folder, for things made once and kept between runs (the font atlas); none without a data folder.</summary>
+    private static string? CacheFolder()
+    {
+        string? folder = PlatformSettings.ResolveDataFolder(Environment.GetCommandLineArgs(), Environment.GetEnvironmentVariable);
+        if (folder is null)
+        {
+            return null;
+        }
+
+        string cache = Path.Combine(folder, "cache");
+        try
+        {
+            DataFolder.CreateOwnerOnly(cache);
+            return cache;
+        }
+        catch (Exception e) when (DataFolder.IsStorageFailure(e))
+        {
+            return null; // the atlas is made every run instead
+        }
     }
 
     private Letterbox Fit()
@@ -278,8 +306,17 @@ internal sealed class DesktopHost
         var times = new double[Math.Max(1, frames)];
         var watch = new Stopwatch();
         Letterbox box = Fit();
+
+        // The first frames upload meshes, textures and the font; report the steady state.
+        int skip = Math.Min(times.Length / 5, 30);
+        long allocatedBefore = 0;
         for (int i = 0; i < times.Length && !Raylib.WindowShouldClose(); i++)
         {
+            if (i == skip)
+            {
+                allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            }
+
             watch.Restart();
             InputFeeder.Feed(m_world.Input.Snapshot, box, pointer: PointerFromWindow);
             m_world.RunFrame();
@@ -288,12 +325,11 @@ internal sealed class DesktopHost
             times[i] = watch.Elapsed.TotalMilliseconds;
         }
 
-        // The first frames upload meshes, textures and the font; report the steady state.
-        int skip = Math.Min(times.Length / 5, 30);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         double[] steady = times[skip..];
         Array.Sort(steady);
         double mean = steady.Average();
-        Console.WriteLine($"Frame time at {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()} over {steady.Length} frames: mean {mean:F2} ms, median {steady[steady.Length / 2]:F2} ms, p95 {steady[(int)(steady.Length * 0.95)]:F2} ms");
+        Console.WriteLine($"Frame time at {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()} over {steady.Length} frames: mean {mean:F2} ms, median {steady[steady.Length / 2]:F2} ms, p95 {steady[(int)(steady.Length * 0.95)]:F2} ms, allocated {allocated / (double)steady.Length:F0} bytes per frame");
         return 0;
     }
 

@@ -12,6 +12,9 @@ public enum LogLevel
 public interface ILogSink
 {
     void Write(LogLevel level, string message);
+
+    /// <summary>A line made in a caller's buffer (play writes these without allocating); sinks that can, write it as it is.</summary>
+    void Write(LogLevel level, ReadOnlySpan<char> message) => Write(level, message.ToString());
 }
 
 /// <summary>
@@ -32,6 +35,9 @@ public sealed class EngineLog
 
     public void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>An information line from a caller's buffer: nothing is allocated unless a sink needs a string.</summary>
+    public void Info(ReadOnlySpan<char> message) => Write(LogLevel.Info, message);
+
     public void Write(LogLevel level, string message)
     {
         for (int i = 0; i < m_sinks.Count; i++)
@@ -39,12 +45,37 @@ public sealed class EngineLog
             m_sinks[i].Write(level, message);
         }
     }
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
+    {
+        for (int i = 0; i < m_sinks.Count; i++)
+        {
+            m_sinks[i].Write(level, message);
+        }
+    }
+
+    /// <summary>The word a line's level is written with.</summary>
+    internal static string Name(LogLevel level) => level switch
+    {
+        LogLevel.Info => "Info",
+        LogLevel.Warning => "Warning",
+        _ => "Error",
+    };
 }
 
 /// <summary>Writes log lines to standard error, which keeps standard output free for tool results.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
-    public void Write(LogLevel level, string message) => Console.Error.WriteLine($"[{level}] {message}");
+    public void Write(LogLevel level, string message) => Write(level, message.AsSpan());
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
+    {
+        TextWriter error = Console.Error;
+        error.Write('[');
+        error.Write(EngineLog.Name(level));
+        error.Write("] ");
+        error.WriteLine(message);
+    }
 }
 
 /// <summary>Keeps every line in memory; used by tests and tools to observe what was logged.</summary>
@@ -105,11 +136,22 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string message) => Write(level, message.AsSpan());
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
     {
         try
         {
-            m_writer.WriteLine($"{DateTimeOffset.Now:yyyy-MM-dd HH:mm:ss.fff zzz} [{level}] {message}");
+            Span<char> stamp = stackalloc char[40];
+            if (DateTimeOffset.Now.TryFormat(stamp, out int length, "yyyy-MM-dd HH:mm:ss.fff zzz", System.Globalization.CultureInfo.InvariantCulture))
+            {
+                m_writer.Write(stamp[..length]);
+            }
+
+            m_writer.Write(" [");
+            m_writer.Write(EngineLog.Name(level));
+            m_writer.Write("] ");
+            m_writer.WriteLine(message);
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException)
         {

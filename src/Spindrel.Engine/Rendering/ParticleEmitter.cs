@@ -189,6 +189,12 @@ public sealed class ParticleEmitter : Renderer
 
     protected internal override void OnCreate()
     {
+        // A pooled copy starts again from nothing, as a fresh one does.
+        IsPlaying = false;
+        m_count = 0;
+        m_cycleTime = 0f;
+        m_emitDebt = 0f;
+        m_nextBurst = 0;
         m_random = World.CosmeticRandom.NextUInt() | 1u;
         if (playOnAwake)
         {

@@ -35,6 +35,9 @@ public abstract class Component
 
     internal bool StartQueued { get; set; }
 
+    /// <summary>The pooled copy this component was built into, or none.</summary>
+    internal PooledCopy? PoolCopy { get; set; }
+
     public bool Enabled
     {
         get => m_enabled;
@@ -61,6 +64,9 @@ public abstract class Component
     }
 
     public string Tag => SceneObject.Tag;
+
+    /// <summary>Sets the enabled flag without running hooks (a pooled copy being put back).</summary>
+    internal void SetEnabledQuietly(bool enabled) => m_enabled = enabled;
 
     public T? GetComponent<T>()
         where T : class => SceneObject.GetComponent<T>();

@@ -3,6 +3,9 @@ namespace Spindrel.Engine.Scene;
 /// <summary>A loaded scene: its build index and its root objects in hierarchy order.</summary>
 public sealed class Scene
 {
+    /// <summary>Roots a loaded scene has room for beyond its own.</summary>
+    private const int SPAWN_ROOM = 64;
+
     private readonly List<SceneObject> m_roots = new();
 
     internal Scene(string name, int buildIndex)
@@ -29,6 +32,9 @@ public sealed class Scene
     }
 
     internal void RemoveRoot(SceneObject root) => m_roots.Remove(root);
+
+    /// <summary>Room for the copies play spawns as roots (effects), so the list need not grow during play.</summary>
+    internal void KeepRoomForSpawns() => m_roots.EnsureCapacity(m_roots.Count + SPAWN_ROOM);
 
     internal void SetRootIndex(SceneObject root, int index)
     {

@@ -189,6 +189,7 @@ public sealed class SceneManager
         SceneDefinition definition = m_buildList[buildIndex];
         ActiveScene = new Scene(definition.Name, buildIndex);
         m_world.Build(() => definition.BuildAction(m_world));
+        ActiveScene.KeepRoomForSpawns();
         SceneLoaded?.Invoke(buildIndex);
     }
 }

@@ -38,6 +38,9 @@ public sealed class SceneObject
 
     public bool ActiveSelf => m_activeSelf;
 
+    /// <summary>The pooled copy this object belongs to, or none.</summary>
+    internal PooledCopy? PoolCopy { get; set; }
+
     /// <summary>Active itself and every ancestor active.</summary>
     public bool ActiveInHierarchy { get; internal set; }
 
@@ -152,6 +155,9 @@ public sealed class SceneObject
 
     /// <summary>Marks this root object to survive scene loads (a child is moved to the root first).</summary>
     public void SurviveSceneLoads() => World.Scenes.MakePersistent(this);
+
+    /// <summary>Sets the active flag without refreshing activation (a pooled copy being put back).</summary>
+    internal void SetActiveSelfQuietly(bool active) => m_activeSelf = active;
 
     internal void MoveToScene(Scene? scene)
     {

@@ -296,6 +296,24 @@ public sealed class Transform
 
     internal void DetachChild(Transform child) => m_children.Remove(child);
 
+    /// <summary>Puts a detached part of a pooled copy back under this transform at <paramref name="index"/>, running no activation.</summary>
+    internal void AttachChildQuietly(Transform child, int index)
+    {
+        child.m_parent?.m_children.Remove(child);
+        child.m_parent = this;
+        m_children.Insert(Math.Clamp(index, 0, m_children.Count), child);
+        child.MarkChanged();
+    }
+
+    /// <summary>Sets the local pose at once (a pooled copy being put back).</summary>
+    internal void SetLocalPoseQuietly(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        m_localPosition = position;
+        m_localRotation = rotation;
+        m_localScale = scale;
+        MarkChanged();
+    }
+
     internal void DetachFromParentForDestruction()
     {
         m_parent?.m_children.Remove(this);

@@ -72,6 +72,7 @@ public sealed class World
         Interface = new UiSystem(this);
         Input = new TouchInput(this);
         Audio = new AudioSystem(this);
+        Pool = new SpawnPool(this);
         AddEarlyFrameSystem(Input);
         AddFrameSystem(Audio);
     }
@@ -130,6 +131,9 @@ public sealed class World
     public AudioSystem Audio { get; }
 
     public EngineServices Services { get; } = new();
+
+    /// <summary>Parked copies of templates that <see cref="Spawn(Prefab, Vector3, Quaternion, Transform?)"/> reuses.</summary>
+    public SpawnPool Pool { get; }
 
     /// <summary>The tweens, stepped as the first frame system.</summary>
     public TweenRunner Tweens { get; }
@@ -192,6 +196,17 @@ public sealed class World
     /// <summary>Creates a copy of a template placed by its own local values under <paramref name="parent"/> (or as a root).</summary>
     public SceneObject Instantiate(Prefab prefab, Transform? parent = null)
         => InstantiateCore(prefab, parent, placeInWorld: false, Vector3.Zero, Quaternion.Identity);
+
+    /// <summary>
+    /// As <see cref="Instantiate(Prefab, Vector3, Quaternion, Transform?)"/>, but the copy may be a parked
+    /// earlier one, and destroying it parks it for the next spawn (<see cref="SpawnPool"/>).
+    /// </summary>
+    public SceneObject Spawn(Prefab prefab, Vector3 position, Quaternion rotation, Transform? parent = null)
+        => SpawnCore(prefab, parent, placeInWorld: true, position, rotation);
+
+    /// <summary>As <see cref="Instantiate(Prefab, Transform?)"/>, from the pool (<see cref="SpawnPool"/>).</summary>
+    public SceneObject Spawn(Prefab prefab, Transform? parent = null)
+        => SpawnCore(prefab, parent, placeInWorld: false, Vector3.Zero, Quaternion.Identity);
 
     /// <summary>Destroys an object and its descendants: absent at once, removed at the end of the frame.</summary>
     public void Destroy(SceneObject? sceneObject)
@@ -310,11 +325,18 @@ public sealed class World
         {
             for (int i = scene.Roots.Count - 1; i >= 0; i--)
             {
-                DestroyImmediate(scene.Roots[i]);
+                SceneObject root = scene.Roots[i];
+                if (root.IsAlive)
+                {
+                    MarkDead(root);
+                }
+
+                TearDown(root, forGood: true);
             }
         }
 
         ProcessDestroyQueue();
+        Pool.Clear();
     }
 
     internal void OnComponentAdded(Component component)
@@ -437,6 +459,11 @@ public sealed class World
         for (int i = 0; i < m_componentDestroyQueue.Count; i++)
         {
             Component component = m_componentDestroyQueue[i];
+            if (component.PoolCopy is { } copy)
+            {
+                copy.Broken = true;
+            }
+
             DisableComponent(component);
             if (component.Created)
             {
@@ -538,13 +565,64 @@ public sealed class World
         Invoke(component, static c => c.OnCreate());
     }
 
-    private void TearDown(SceneObject sceneObject)
+    /// <summary>Builds a copy of a template, inactive and outside every scene, running no hook (for the pool).</summary>
+    internal SceneObject BuildDetached(Prefab prefab)
+    {
+        var root = new SceneObject(this, prefab.Name, active: false);
+        m_deferActivation++;
+        try
+        {
+            prefab.Build(root);
+        }
+        finally
+        {
+            m_deferActivation--;
+        }
+
+        CommitDeferredActivations();
+        return root;
+    }
+
+    private void TearDown(SceneObject sceneObject, bool forGood = false)
     {
         if (sceneObject.Scene is null && sceneObject.Transform.Parent is null)
         {
             return; // already torn down
         }
 
+        if (!forGood && sceneObject.PoolCopy is { } copy)
+        {
+            if (copy.Root == sceneObject && !Pool.HasRoomFor(copy))
+            {
+                TearDownForGood(sceneObject);
+                return;
+            }
+
+            SwitchOff(sceneObject, copy);
+            if (sceneObject.Transform.Parent is null)
+            {
+                sceneObject.Scene?.RemoveRoot(sceneObject);
+            }
+            else
+            {
+                sceneObject.Transform.DetachFromParentForDestruction();
+            }
+
+            sceneObject.MoveToScene(null);
+            if (copy.Root == sceneObject)
+            {
+                Pool.Park(copy);
+            }
+
+            return;
+        }
+
+        TearDownForGood(sceneObject, forGood);
+    }
+
+    /// <summary>Runs the last hooks of an object and its subtree and takes them out of their scene.</summary>
+    private void TearDownForGood(SceneObject sceneObject, bool forGood = true)
+    {
         bool wasActive = sceneObject.ActiveInHierarchy;
         sceneObject.ActiveInHierarchy = false;
         var components = sceneObject.Components;
@@ -564,7 +642,7 @@ public sealed class World
 
         for (int i = sceneObject.Transform.ChildCount - 1; i >= 0; i--)
         {
-            TearDown(sceneObject.Transform.GetChild(i).SceneObject);
+            TearDown(sceneObject.Transform.GetChild(i).SceneObject, forGood);
         }
 
         if (sceneObject.Transform.Parent is null)
@@ -577,6 +655,84 @@ public sealed class World
         }
 
         sceneObject.Scene = null;
+    }
+
+    /// <summary>
+    /// Switches off a destroyed part of a pooled copy, keeping its own components and objects: they get
+    /// <c>OnDisable</c> but not <c>OnDestroy</c>, and their tweens end. What was added to it since it was
+    /// taken is torn down for good.
+    /// </summary>
+    private void SwitchOff(SceneObject sceneObject, PooledCopy copy)
+    {
+        bool wasActive = sceneObject.ActiveInHierarchy;
+        sceneObject.ActiveInHierarchy = false;
+        var components = sceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (wasActive)
+            {
+                DisableComponent(components[i]);
+            }
+        }
+
+        for (int i = components.Count - 1; i >= 0; i--)
+        {
+            Component component = components[i];
+            if (component.PoolCopy != copy)
+            {
+                if (component.Created)
+                {
+                    Invoke(component, static c => c.OnDestroy());
+                }
+
+                sceneObject.RemoveComponentEntry(component);
+            }
+        }
+
+        Tweens.Cancel(sceneObject);
+        for (int i = sceneObject.Transform.ChildCount - 1; i >= 0; i--)
+        {
+            SceneObject child = sceneObject.Transform.GetChild(i).SceneObject;
+            if (child.PoolCopy == copy)
+            {
+                SwitchOff(child, copy);
+            }
+            else
+            {
+                TearDown(child, forGood: true);
+            }
+        }
+    }
+
+    private SceneObject SpawnCore(Prefab prefab, Transform? parent, bool placeInWorld, Vector3 position, Quaternion rotation)
+    {
+        PooledCopy copy = Pool.Take(prefab);
+        SceneObject root = copy.Root;
+        root.MoveToScene(Scenes.ActiveScene);
+        Scenes.ActiveScene.AddRoot(root);
+        m_deferActivation++;
+        try
+        {
+            if (parent is not null)
+            {
+                root.Transform.SetParent(parent, worldPositionStays: false);
+            }
+
+            if (placeInWorld)
+            {
+                root.Transform.SetPositionAndRotation(position, rotation);
+            }
+
+            root.SetActiveSelfQuietly(copy.RootActive);
+        }
+        finally
+        {
+            m_deferActivation--;
+        }
+
+        RefreshActivation(root);
+        CommitDeferredActivations();
+        return root;
     }
 
     private SceneObject InstantiateCore(Prefab prefab, Transform? parent, bool placeInWorld, Vector3 position, Quaternion rotation)
@@ -655,9 +811,9 @@ public sealed class World
         for (int i = 0; i < queue.Count; i++)
         {
             Component component = queue[i];
-            if (!component.IsAlive)
+            if (!component.IsAlive || component.Started)
             {
-                continue;
+                continue; // gone, or a pooled copy's entry left from before it was parked and taken again
             }
 
             if (!component.IsActiveAndEnabled)

@@ -28,3 +28,11 @@ public sealed class RecordingAudioOutput : IAudioOutput
 
     public void Clear() => m_played.Clear();
 }
+
+/// <summary>Plays nothing and keeps nothing: for benchmarks and tools that need no sound.</summary>
+public sealed class NoAudioOutput : IAudioOutput
+{
+    public void PlayOneShot(AudioSource source, AudioClip clip, float volume)
+    {
+    }
+}

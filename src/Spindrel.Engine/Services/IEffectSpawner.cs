@@ -30,3 +30,11 @@ public sealed class RecordingEffectSpawner : IEffectSpawner
 
     public void Clear() => m_spawned.Clear();
 }
+
+/// <summary>Ignores spawned effects: for hosts that need no record of them, so play keeps no list that grows.</summary>
+public sealed class NoEffectRecord : IEffectSpawner
+{
+    public void Spawned(int kind, Vector3 position)
+    {
+    }
+}

@@ -34,3 +34,11 @@ public sealed class RecordingHaptics : IHaptics
 
     public void Clear() => m_pulses.Clear();
 }
+
+/// <summary>Drops every pulse: for hosts without a vibration motor, so play keeps no record that grows.</summary>
+public sealed class NoHaptics : IHaptics
+{
+    public void Pulse(HapticKind kind)
+    {
+    }
+}

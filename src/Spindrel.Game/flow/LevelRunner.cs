@@ -39,6 +39,7 @@ public sealed class LevelRunner : Component
     public event Action<ShotOutcome>? Judged;
 
     private long m_shotStep = -1;
+    private readonly char[] m_logLine = new char[160];
 
     protected override void OnFirstFrame()
     {
@@ -139,9 +140,13 @@ public sealed class LevelRunner : Component
             SetState(GameFlowManager.State.LevelFailed);
         }
 
-        World.Services.Log.Info(outcome.Complete
-            ? $"Level {World.Scenes.ActiveSceneBuildIndex} complete, rating {outcome.TrueRating} ({outcome.RelativeRating} against the level's best), after {StepsToRest} steps"
-            : $"Level {World.Scenes.ActiveSceneBuildIndex} failed: {outcome.Failure}, after {StepsToRest} steps");
+        // Written into the runner's own buffer: the judgement frame allocates no text.
+        Span<char> line = m_logLine;
+        int length;
+        _ = outcome.Complete
+            ? line.TryWrite($"Level {World.Scenes.ActiveSceneBuildIndex} complete, rating {outcome.TrueRating} ({outcome.RelativeRating} against the level's best), after {StepsToRest} steps", out length)
+            : line.TryWrite($"Level {World.Scenes.ActiveSceneBuildIndex} failed: {outcome.Failure}, after {StepsToRest} steps", out length);
+        World.Services.Log.Info(line[..length]);
         Judged?.Invoke(outcome);
     }
 

@@ -52,7 +52,7 @@ public sealed class AimLine : Component
     public int MaxLines;
 
     /// <summary>One record per finger that is drawing.</summary>
-    public List<FingerData> fingerDatas = new();
+    public List<FingerData> fingerDatas = new(4);
 
     /// <summary>Texture tiling of the dashed material, captured from the first dashed line created.</summary>
     public Vector2 dashedTextureScale = Vector2.One;
@@ -83,11 +83,16 @@ public sealed class AimLine : Component
     private SceneObject? m_highlightObject;
     private SphereCollider? m_cueCollider;
     private bool m_powerShown;
+    private bool m_dashTilingTaken;
+
+    // Trail records of earlier drags, kept for the next drags (their lines go back to the world's pool).
+    private readonly Stack<FingerData> m_spareRecords = new(4);
 
     public AimLine()
     {
         m_onFingerSet = FingerSet;
         m_onFingerUp = FingerUp;
+        m_spareRecords.Push(new FingerData()); // made with the level, so the first drag allocates nothing
     }
 
     /// <summary>Raised on release with the drag's start and end points.</summary>
@@ -209,8 +214,9 @@ public sealed class AimLine : Component
         if (Missing(data.DashedLine1))
         {
             data.DashedLine1 = CreateLine(DashedLinePrefab);
-            if (data.DashedLine1?.material is { } dashed)
+            if (!m_dashTilingTaken && data.DashedLine1?.material is { } dashed)
             {
+                m_dashTilingTaken = true;
                 dashedTextureScale = dashed.mainTextureScale;
             }
         }
@@ -284,7 +290,7 @@ public sealed class AimLine : Component
         {
             if (highlightPrefab is not null && HasCueBall)
             {
-                m_highlightObject = World.Instantiate(highlightPrefab, cueBall!.Transform);
+                m_highlightObject = World.Spawn(highlightPrefab, cueBall!.Transform);
                 m_highlightObject.Transform.Position -= Vector3.UnitY * (r - 0.01f);
             }
 
@@ -380,6 +386,7 @@ public sealed class AimLine : Component
         fingerDatas.RemoveAt(index);
         LinkFingerUp(link);
         DestroyLines(link);
+        Recycle(link);
     }
 
     private void LinkFingerUp(FingerData link)
@@ -413,6 +420,7 @@ public sealed class AimLine : Component
         for (int i = 0; i < fingerDatas.Count; i++)
         {
             DestroyLines(fingerDatas[i]);
+            Recycle(fingerDatas[i]);
         }
 
         fingerDatas.Clear();
@@ -442,7 +450,8 @@ public sealed class AimLine : Component
             return fingerDatas[index];
         }
 
-        var data = new FingerData(finger);
+        FingerData data = m_spareRecords.TryPop(out FingerData? spare) ? spare : new FingerData();
+        data.Finger = finger;
         fingerDatas.Add(data);
         return data;
     }
@@ -460,7 +469,10 @@ public sealed class AimLine : Component
         return -1;
     }
 
-    /// <summary>A line of its own from a template: its material and width profile are copied, so changing them touches no other line.</summary>
+    /// <summary>
+    /// A line of its own from a template: its material and width profile are copied the first time its
+    /// pooled copy serves, so changing them touches no other line.
+    /// </summary>
     private LineRenderer? CreateLine(Prefab? template)
     {
         if (template is null)
@@ -468,7 +480,7 @@ public sealed class AimLine : Component
             return null;
         }
 
-        SceneObject copy = World.Instantiate(template);
+        SceneObject copy = World.Spawn(template);
         LineRenderer? line = copy.GetComponentInChildren<LineRenderer>();
         if (line is null)
         {
@@ -476,9 +488,25 @@ public sealed class AimLine : Component
             return null;
         }
 
-        line.material = line.material?.Clone();
-        line.widthCurve = new Curve(line.widthCurve.Keys.ToArray());
+        if (World.State.Get<OwnLines>().Lines.Add(line))
+        {
+            line.material = line.material?.Clone();
+            line.widthCurve = new Curve(line.widthCurve.Keys.ToArray());
+        }
+
         return line;
+    }
+
+    /// <summary>Keeps a finished drag's record for the next drag.</summary>
+    private void Recycle(FingerData data)
+    {
+        data.Finger = null!;
+        data.Line = null;
+        data.DashedLine1 = null;
+        data.DashedLine2 = null;
+        data.DashedLine3 = null;
+        data.DashedLine4 = null;
+        m_spareRecords.Push(data);
     }
 
     private void DestroyLines(FingerData data)
@@ -531,12 +559,16 @@ public sealed class AimLine : Component
 
     private static Vector3 LerpClamped(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Math.Clamp(t, 0f, 1f));
 
+    /// <summary>The pooled lines of a world that already have a material and width profile of their own.</summary>
+    private sealed class OwnLines
+    {
+        public readonly HashSet<LineRenderer> Lines = new();
+    }
+
     /// <summary>The trail record of one finger: the finger and the lines it draws.</summary>
     public sealed class FingerData
     {
-        public FingerData(Finger finger) => Finger = finger;
-
-        public Finger Finger { get; }
+        public Finger Finger { get; internal set; } = null!;
 
         /// <summary>The arrow.</summary>
         public LineRenderer? Line { get; set; }

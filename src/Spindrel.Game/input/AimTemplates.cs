@@ -59,6 +59,26 @@ public static class AimTemplates
         root.AddComponent<TouchRing>();
     });
 
+    /// <summary>
+    /// The arrow, the current pull's path and the highlight, made once per world, so its pool serves the
+    /// aim line of every level.
+    /// </summary>
+    public static (Prefab Arrow, Prefab DashedLine, Prefab Highlight) Shared(World world)
+    {
+        WorldTemplates t = world.State.Get<WorldTemplates>();
+        t.Arrow ??= Arrow();
+        t.DashedLine ??= DashedLine();
+        t.Highlight ??= Highlight();
+        return (t.Arrow, t.DashedLine, t.Highlight);
+    }
+
+    private sealed class WorldTemplates
+    {
+        public Prefab? Arrow;
+        public Prefab? DashedLine;
+        public Prefab? Highlight;
+    }
+
     /// <summary>A square rectangle of <paramref name="size"/> with a shape that never takes hits.</summary>
     private static void AddShape(SceneObject target, ImageShape shape, float size, float thickness, Color color)
     {

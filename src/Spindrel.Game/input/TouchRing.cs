@@ -103,9 +103,12 @@ public sealed class TouchRing : Component
 
     protected override void OnCreate()
     {
-        m_writeAnimatedScale = v => m_animatedScale = v;
-        m_grownIn = () => m_ringState = RingState.On;
-        m_shrunkOut = () => ringState = RingState.Off;
+        m_writeAnimatedScale ??= v => m_animatedScale = v;
+        m_grownIn ??= () => m_ringState = RingState.On;
+        m_shrunkOut ??= () => ringState = RingState.Off;
+        m_ringState = RingState.Off; // a pooled copy grows in again
+        m_targetScale = 0f;
+        m_keepAlive = false;
         m_rect = GetComponent<RectTransform>();
         m_parentRect = Transform.Parent?.SceneObject.GetComponent<RectTransform>();
         m_animatedScale = 0f;

@@ -221,12 +221,13 @@ public static class LevelBuilder
         BuildKillVolume(world, board, columns, rows);
 
         SceneObject managerObject = world.CreateObject("Balls", board.Transform);
+        (Prefab arrow, Prefab path, Prefab highlight) = AimTemplates.Shared(world);
         AimLine aimLine = managerObject.AddComponent<AimLine>(a =>
         {
             a.LengthMax = level.PullLength;
-            a.LinePrefab = AimTemplates.Arrow();
-            a.DashedLinePrefab = AimTemplates.DashedLine();
-            a.highlightPrefab = AimTemplates.Highlight();
+            a.LinePrefab = arrow;
+            a.DashedLinePrefab = path;
+            a.highlightPrefab = highlight;
         });
         BallLauncher launcher = managerObject.AddComponent<BallLauncher>(l => l.cancelDistance = CANCEL_DISTANCE);
         aimLine.OnReleasedFromTo += launcher.OnReleasedFromTo;

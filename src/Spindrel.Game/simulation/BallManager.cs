@@ -126,7 +126,7 @@ public sealed partial class BallManager : Singleton<BallManager>
 
         // The link decides the level's outcome, so it exists even where no rod template is set.
         SceneObject rod = TakeSpareStrut()
-            ?? (strutPrefab is not null ? World.Instantiate(strutPrefab, Transform) : World.CreateObject("Strut", Transform));
+            ?? (strutPrefab is not null ? World.Spawn(strutPrefab, Transform) : World.CreateObject("Strut", Transform));
         Strut strut = rod.GetComponent<Strut>() ?? rod.AddComponent<Strut>();
         strut.ballA = ball1;
         strut.ballB = ball2;
@@ -191,7 +191,7 @@ public sealed partial class BallManager : Singleton<BallManager>
         m_ballScratch.Clear();
         SceneObject.GetComponentsInChildren(m_ballScratch);
         m_balls = m_ballScratch.ToArray();
-        m_struts = new List<Strut>();
+        m_struts = new List<Strut>(m_balls.Length); // room for the links of a level, made at its start
         _aimLine = GetComponent<AimLine>();
         _cueBall = _aimLine?.cueBall?.GetComponent<Ball>();
         _cueBall?.PlaySpawnSound();

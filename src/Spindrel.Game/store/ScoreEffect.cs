@@ -27,11 +27,31 @@ public sealed class ScoreEffect : Component
 
     public WorldText? m_textMesh;
 
+    // Made once per label, so a pooled copy starts its tweens without allocating.
+    private Action<Color>? m_setColour;
+    private Action? m_destroySelf;
+    private Color m_madeColour;
+    private bool m_colourKept;
+
     protected override void OnCreate()
     {
         if (ddol)
         {
             SceneObject.SurviveSceneLoads();
+        }
+
+        // A pooled copy shows its label in the colour it was made with, not the faded one it left in.
+        if (GetComponent<WorldText>() is { } text)
+        {
+            if (m_colourKept)
+            {
+                text.color = m_madeColour;
+            }
+            else
+            {
+                m_madeColour = text.color;
+                m_colourKept = true;
+            }
         }
     }
 
@@ -45,18 +65,29 @@ public sealed class ScoreEffect : Component
                 m_textMesh.Text = "+" + m_score.ToString(CultureInfo.InvariantCulture);
             }
 
-            WorldText text = m_textMesh;
-            Color shown = text.color;
-            World.Tweens.Value(SceneObject, shown, shown with { A = 0f }, m_life, c => text.color = c).SetEase(Ease.InSine);
+            Color shown = m_textMesh.color;
+            m_setColour ??= SetColour;
+            World.Tweens.Value(SceneObject, shown, shown with { A = 0f }, m_life, m_setColour).SetEase(Ease.InSine);
         }
 
+        m_destroySelf ??= DestroySelf;
         World.Tweens.MoveY(Transform, Transform.Position.Y + m_rise, m_life)
             .SetEase(Ease.InSine)
-            .SetOnComplete(() => World.Destroy(SceneObject));
+            .SetOnComplete(m_destroySelf);
         FaceCamera();
     }
 
     protected override void OnFrame() => FaceCamera();
+
+    private void SetColour(Color colour)
+    {
+        if (m_textMesh is not null)
+        {
+            m_textMesh.color = colour;
+        }
+    }
+
+    private void DestroySelf() => World.Destroy(SceneObject);
 
     private void FaceCamera()
     {

@@ -49,7 +49,7 @@ public sealed partial class GUIManager : PersistentSingleton<GUIManager>
                 return;
             }
 
-            _touchRing = World.Instantiate(touchRingPrefab, Transform);
+            _touchRing = World.Spawn(touchRingPrefab, Transform);
         }
 
         TouchRing? ring = _touchRing.GetComponent<TouchRing>();

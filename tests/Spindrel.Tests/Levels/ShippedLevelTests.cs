@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Spindrel.Engine.Logging;
 using Spindrel.Game.Levels;
 
 namespace Spindrel.Tests.Levels;
@@ -98,5 +99,19 @@ public class ShippedLevelTests
         ShotResult second = ShotSimulator.Run(s_catalog, 3, 17f, 0.42f);
 
         Assert.Equal(first.ToJson(), second.ToJson());
+    }
+
+    [Fact]
+    public void A_judged_shot_is_logged_in_one_line_with_its_rating_and_its_steps()
+    {
+        SolutionEntry solution = s_catalog.Load(3).Solution!;
+        using var session = new ShotSession(s_catalog, 3);
+        var log = new RecordingLogSink();
+        session.Manager.World.Services.Log.AddSink(log);
+
+        ShotResult result = session.Shoot(solution.Angle, solution.Power);
+
+        string line = $"Level 3 complete, rating {result.Outcome.TrueRating} ({result.Outcome.RelativeRating} against the level's best), after {result.Steps} steps";
+        Assert.Equal([(LogLevel.Info, line)], log.Lines);
     }
 }

@@ -86,9 +86,17 @@ public class GUIManagerTests : IDisposable
 
         m_host.RunFrames(20); // unrefreshed: it shrinks out and removes itself
         Assert.False(ring.IsAlive);
+        Assert.Empty(gui.Transform.Children);
         gui.SetTouchRingPosition(new Vector2(10f, 20f), 0f);
-        Assert.NotSame(ring, gui._touchRing);
-        Assert.True(gui._touchRing!.IsAlive);
+
+        // The world's pool may hand the same object out again, but as a ring that grows in afresh.
+        SceneObject next = gui._touchRing!;
+        Assert.True(next.IsAlive);
+        Assert.Single(gui.Transform.Children);
+        TouchRing grown = next.GetComponent<TouchRing>()!;
+        Assert.Equal(TouchRing.RingState.In, grown.ringState);
+        Assert.Equal(0f, grown.AnimatedScale);
+        Assert.Equal(new Vector3(10f, 20f, 0f), next.Transform.Position);
     }
 
     [Fact]

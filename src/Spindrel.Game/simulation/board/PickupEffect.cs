@@ -11,16 +11,42 @@ public sealed class PickupEffect : Component
     public float m_rise = 2f;
     public WorldText? m_textMesh;
 
+    // Made once per label, so a pooled copy starts its tweens without allocating.
+    private Action<Color>? m_setColour;
+    private Action? m_destroySelf;
+    private Color m_madeColour;
+    private bool m_colourKept;
+
+    protected override void OnCreate()
+    {
+        // A pooled copy shows its label in the colour it was made with, not the faded one it left in.
+        m_textMesh ??= GetComponentInChildren<WorldText>();
+        if (m_textMesh is not null)
+        {
+            if (m_colourKept)
+            {
+                m_textMesh.color = m_madeColour;
+            }
+            else
+            {
+                m_madeColour = m_textMesh.color;
+                m_colourKept = true;
+            }
+        }
+    }
+
     protected override void OnFirstFrame()
     {
         m_textMesh ??= GetComponentInChildren<WorldText>();
         if (m_textMesh is not null)
         {
             Color colour = m_textMesh.color;
-            World.Tweens.Value(SceneObject, colour, colour.WithAlpha(0f), m_life, SetColour).SetEase(Ease.InSine);
+            m_setColour ??= SetColour;
+            World.Tweens.Value(SceneObject, colour, colour.WithAlpha(0f), m_life, m_setColour).SetEase(Ease.InSine);
         }
 
-        World.Tweens.Move(Transform, Transform.Position + Vector3.UnitY * m_rise, m_life).SetEase(Ease.InSine).SetOnComplete(DestroySelf);
+        m_destroySelf ??= DestroySelf;
+        World.Tweens.Move(Transform, Transform.Position + Vector3.UnitY * m_rise, m_life).SetEase(Ease.InSine).SetOnComplete(m_destroySelf);
     }
 
     protected override void OnFrame()

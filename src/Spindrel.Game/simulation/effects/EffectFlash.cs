@@ -38,6 +38,7 @@ public sealed class EffectFlash : Component
     protected override void OnCreate()
     {
         m_renderer = GetComponent<Renderer>();
+        m_age = 0f; // a pooled copy starts its beat again
         Apply();
     }
 

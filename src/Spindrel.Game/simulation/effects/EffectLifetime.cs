@@ -8,6 +8,8 @@ public sealed class EffectLifetime : Component
 
     private float m_age;
 
+    protected override void OnCreate() => m_age = 0f; // a pooled copy starts its life again
+
     protected override void OnFrame()
     {
         m_age += World.Time.DeltaTime;

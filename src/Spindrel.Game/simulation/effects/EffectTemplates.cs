@@ -125,6 +125,7 @@ public static class EffectTemplates
     public static Prefab Touch() => new("Touch effect", root =>
     {
         root.AddComponent<TouchSparkle>();
+        root.AddComponent<ParticleAutoDestroy>(d => d.Enabled = false); // switched on when the pointer lifts
         SceneObject sparkles = root.World.CreateObject("Sparkles", root.Transform);
         sparkles.AddComponent<ParticleEmitter>(e =>
         {
@@ -144,30 +145,59 @@ public static class EffectTemplates
         });
     });
 
-    /// <summary>Gives <paramref name="manager"/> a template for every effect kind, the power number and the touch effect.</summary>
+    /// <summary>
+    /// Gives <paramref name="manager"/> a template for every effect kind, the power number and the touch
+    /// effect. The templates are made once per world, so its pool serves every level's manager.
+    /// </summary>
     public static void WireInto(VFXManager manager)
     {
-        manager.releasePrefab = For(VFXManager.EVFXType.Release);
-        manager.cushionReboundPrefab = For(VFXManager.EVFXType.CushionRebound);
-        manager.bumperReboundPrefab = For(VFXManager.EVFXType.BumperRebound);
-        manager.ballFailPrefab = For(VFXManager.EVFXType.BallFail);
-        manager.ballSucceedGoldPrefab = For(VFXManager.EVFXType.BallSucceedGold);
-        manager.ballSucceedSilverPrefab = For(VFXManager.EVFXType.BallSucceedSilver);
-        manager.ballSucceedBronzePrefab = For(VFXManager.EVFXType.BallSucceedBronze);
-        manager.ballConnectPrefab = For(VFXManager.EVFXType.BallConnect);
-        manager.ballSpawnBouncePrefab = For(VFXManager.EVFXType.BallSpawnBounce);
-        manager.wallBreakPrefab = For(VFXManager.EVFXType.WallBreak);
-        manager.wallPickupPrefab = For(VFXManager.EVFXType.WallPickup);
-        manager.brittlePickupPrefab = For(VFXManager.EVFXType.BrittlePickup);
-        manager.brittleImpactPrefab = For(VFXManager.EVFXType.BrittleImpact);
-        manager.coinPickupPrefab = For(VFXManager.EVFXType.CoinPickup);
-        manager.scoreGoldPrefab = For(VFXManager.EVFXType.ScoreGold);
-        manager.scoreSilverPrefab = For(VFXManager.EVFXType.ScoreSilver);
-        manager.scoreBronzePrefab = For(VFXManager.EVFXType.ScoreBronze);
-        manager.vanishingFloorPrefab = For(VFXManager.EVFXType.VanishingFloor);
-        manager.levelFailPrefab = For(VFXManager.EVFXType.LevelFail);
-        manager.powerPrefab = Power();
-        manager.touchPrefab = Touch();
+        Prefab[] t = manager.World.State.Get<WorldTemplates>().Get();
+        manager.releasePrefab = t[(int)VFXManager.EVFXType.Release];
+        manager.cushionReboundPrefab = t[(int)VFXManager.EVFXType.CushionRebound];
+        manager.bumperReboundPrefab = t[(int)VFXManager.EVFXType.BumperRebound];
+        manager.ballFailPrefab = t[(int)VFXManager.EVFXType.BallFail];
+        manager.ballSucceedGoldPrefab = t[(int)VFXManager.EVFXType.BallSucceedGold];
+        manager.ballSucceedSilverPrefab = t[(int)VFXManager.EVFXType.BallSucceedSilver];
+        manager.ballSucceedBronzePrefab = t[(int)VFXManager.EVFXType.BallSucceedBronze];
+        manager.ballConnectPrefab = t[(int)VFXManager.EVFXType.BallConnect];
+        manager.ballSpawnBouncePrefab = t[(int)VFXManager.EVFXType.BallSpawnBounce];
+        manager.wallBreakPrefab = t[(int)VFXManager.EVFXType.WallBreak];
+        manager.wallPickupPrefab = t[(int)VFXManager.EVFXType.WallPickup];
+        manager.brittlePickupPrefab = t[(int)VFXManager.EVFXType.BrittlePickup];
+        manager.brittleImpactPrefab = t[(int)VFXManager.EVFXType.BrittleImpact];
+        manager.coinPickupPrefab = t[(int)VFXManager.EVFXType.CoinPickup];
+        manager.scoreGoldPrefab = t[(int)VFXManager.EVFXType.ScoreGold];
+        manager.scoreSilverPrefab = t[(int)VFXManager.EVFXType.ScoreSilver];
+        manager.scoreBronzePrefab = t[(int)VFXManager.EVFXType.ScoreBronze];
+        manager.vanishingFloorPrefab = t[(int)VFXManager.EVFXType.VanishingFloor];
+        manager.levelFailPrefab = t[(int)VFXManager.EVFXType.LevelFail];
+        manager.powerPrefab = t[KIND_COUNT];
+        manager.touchPrefab = t[KIND_COUNT + 1];
+    }
+
+    private const int KIND_COUNT = (int)VFXManager.EVFXType.LevelFail + 1;
+
+    /// <summary>One world's effect templates: every kind by its value, then the power number and the touch effect.</summary>
+    private sealed class WorldTemplates
+    {
+        private Prefab[]? m_templates;
+
+        public Prefab[] Get()
+        {
+            if (m_templates is null)
+            {
+                m_templates = new Prefab[KIND_COUNT + 2];
+                for (int i = 0; i < KIND_COUNT; i++)
+                {
+                    m_templates[i] = For((VFXManager.EVFXType)i);
+                }
+
+                m_templates[KIND_COUNT] = Power();
+                m_templates[KIND_COUNT + 1] = Touch();
+            }
+
+            return m_templates;
+        }
     }
 
     /// <summary>A finish: a star-shaped flash, two rings, a spray of sparks and glitter rising to the camera.</summary>

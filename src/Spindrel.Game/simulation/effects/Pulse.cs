@@ -13,7 +13,11 @@ public sealed class Pulse : Component
     private Vector3 m_baseScale;
     private float m_age;
 
-    protected override void OnCreate() => m_baseScale = Transform.LocalScale;
+    protected override void OnCreate()
+    {
+        m_baseScale = Transform.LocalScale;
+        m_age = 0f; // a pooled copy swells from the start again
+    }
 
     protected override void OnFrame()
     {

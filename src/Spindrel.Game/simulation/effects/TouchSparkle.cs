@@ -19,7 +19,11 @@ public sealed class TouchSparkle : Component
     private Vector3 m_lastFraction;
     private bool m_placed;
 
-    protected override void OnCreate() => m_emitter = GetComponentInChildren<ParticleEmitter>(includeInactive: true);
+    protected override void OnCreate()
+    {
+        m_emitter = GetComponentInChildren<ParticleEmitter>(includeInactive: true);
+        m_placed = false; // a pooled copy is placed afresh
+    }
 
     protected override void OnLateFrame()
     {

@@ -83,14 +83,14 @@ public sealed class VFXManager : Singleton<VFXManager>
     /// <summary>Creates a copy of the kind's template at <paramref name="position"/>; an unknown kind or unset template does nothing.</summary>
     public void SpawnVFX(EVFXType vfxType, Vector3 position)
     {
-        Prefab? template = TemplateOf(vfxType);
+        Prefab? template = TemplateFor(vfxType);
         if (template is null || World.SimulationOnly)
         {
             return;
         }
 
         World.Services.Effects.Spawned((int)vfxType, position);
-        World.Instantiate(template, position, Quaternion.Identity);
+        World.Spawn(template, position, Quaternion.Identity);
     }
 
     /// <summary>
@@ -119,7 +119,7 @@ public sealed class VFXManager : Singleton<VFXManager>
         }
 
         Transform ball = cue.Transform;
-        _powerEffect = World.Instantiate(powerPrefab, ball.Position + Vector3.UnitY * powerOffset, ball.Rotation);
+        _powerEffect = World.Spawn(powerPrefab, ball.Position + Vector3.UnitY * powerOffset, ball.Rotation);
         // Its text is the one that carries the floating-score widget (a shadow copy may come first).
         ScoreEffect? floating = _powerEffect.GetComponentInChildren<ScoreEffect>(includeInactive: true);
         _powerText = floating?.GetComponent<WorldText>() ?? _powerEffect.GetComponentInChildren<WorldText>(includeInactive: true);
@@ -148,7 +148,7 @@ public sealed class VFXManager : Singleton<VFXManager>
         {
             if (touchPrefab is not null && _touchEffect is not { IsAlive: true })
             {
-                _touchEffect = World.Instantiate(touchPrefab, pos, Quaternion.Identity);
+                _touchEffect = World.Spawn(touchPrefab, pos, Quaternion.Identity);
             }
         }
         else if (_touchEffect is { IsAlive: true })
@@ -171,7 +171,7 @@ public sealed class VFXManager : Singleton<VFXManager>
             var p = new Vector3(pointer.ScreenPosition.X / World.Rendering.ScreenWidth, pointer.ScreenPosition.Y / World.Rendering.ScreenHeight, 0f);
             if (_touchEffect is not { IsAlive: true })
             {
-                _touchEffect = World.Instantiate(touchPrefab, p, Quaternion.Identity);
+                _touchEffect = World.Spawn(touchPrefab, p, Quaternion.Identity);
             }
 
             _touchEffect.Transform.Position = p;
@@ -189,7 +189,12 @@ public sealed class VFXManager : Singleton<VFXManager>
 
     private static void LetDieOut(SceneObject effect)
     {
-        if (effect.GetComponent<ParticleAutoDestroy>() is null)
+        // The touch template carries it switched off, so letting a pooled copy die out adds nothing.
+        if (effect.GetComponent<ParticleAutoDestroy>() is { } dieOut)
+        {
+            dieOut.Enabled = true;
+        }
+        else
         {
             effect.AddComponent<ParticleAutoDestroy>();
         }
@@ -210,7 +215,8 @@ public sealed class VFXManager : Singleton<VFXManager>
         return null;
     }
 
-    private Prefab? TemplateOf(EVFXType vfxType) => vfxType switch
+    /// <summary>The template of a kind, or none when unset or unknown.</summary>
+    public Prefab? TemplateFor(EVFXType vfxType) => vfxType switch
     {
         EVFXType.Release => releasePrefab,
         EVFXType.CushionRebound => cushionReboundPrefab,

@@ -73,6 +73,61 @@ public class VFXManagerTests
     }
 
     [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_pooled_copy_of_every_kind_plays_frame_for_frame_as_a_fresh_copy(VFXManager.EVFXType kind)
+    {
+        var at = new Vector3(1f, 0.25f, -2f);
+        using Board fresh = WiredBoard();
+        using Board reused = WiredBoard();
+        reused.Vfx.SpawnVFX(kind, at + Vector3.UnitX);
+        reused.Host.RunSeconds(2.5); // played out and parked
+        Assert.Equal(1, reused.World.Pool.ParkedCount(reused.Vfx.TemplateFor(kind)!));
+
+        var seen = new List<string>();
+        foreach (Board board in new[] { fresh, reused })
+        {
+            board.World.CosmeticRandom.Reseed(5); // effects draw from the picture's own stream
+            board.Vfx.SpawnVFX(kind, at);
+            var frames = new System.Text.StringBuilder();
+            for (int i = 0; i < 90; i++)
+            {
+                board.Host.RunFrames(1);
+                frames.AppendLine(Drawn(board.World));
+            }
+
+            seen.Add(frames.ToString());
+        }
+
+        Assert.Equal(seen[0], seen[1]);
+    }
+
+    /// <summary>Everything the effect puts on screen this frame: flat parts, particles and words.</summary>
+    private static string Drawn(World world)
+    {
+        RenderWorld r = world.Rendering;
+        var text = new System.Text.StringBuilder();
+        foreach (MeshRenderer m in r.MeshRenderers)
+        {
+            text.Append($"mesh {m.SceneObject.Name} {m.Transform.LocalToWorldMatrix} {m.material?.color}; ");
+        }
+
+        foreach (ParticleEmitter e in r.Emitters)
+        {
+            foreach (Particle p in e.Particles)
+            {
+                text.Append($"particle {p.Position} {e.SizeOf(p)} {e.ColorOf(p)}; ");
+            }
+        }
+
+        foreach (WorldText t in r.Texts)
+        {
+            text.Append($"text {t.Chars} {t.Transform.LocalToWorldMatrix} {t.color}; ");
+        }
+
+        return text.ToString();
+    }
+
+    [Theory]
     [InlineData(-1)]
     [InlineData(19)]
     public void A_kind_outside_the_table_spawns_nothing(int kind)
@@ -134,14 +189,21 @@ public class VFXManagerTests
         board.Start();
         board.Vfx.ShowPowerVFX(true);
         SceneObject first = board.Vfx._powerEffect!;
+        Vector3 shownAt = first.GetComponentInChildren<ScoreEffect>(includeInactive: true)!.Transform.Position;
         board.Vfx.ShowPowerVFX(false);
         board.Host.RunFrames(5);
         Assert.True(first.IsAlive); // floating away
         Assert.Same(first, board.Vfx._powerEffect);
+        Assert.True(first.GetComponentInChildren<ScoreEffect>(includeInactive: true)!.Transform.Position.Y > shownAt.Y);
 
         board.Vfx.ShowPowerVFX(true);
-        Assert.False(first.IsAlive);
-        Assert.True(board.Vfx._powerEffect!.IsAlive);
+
+        // One number only, held again above the ball (the pool may hand the same object out again).
+        Assert.Single(board.World.Scenes.ActiveScene.Roots, r => r.IsAlive && r.Name == "Power number");
+        ScoreEffect floating = board.Vfx._powerEffect!.GetComponentInChildren<ScoreEffect>(includeInactive: true)!;
+        Assert.False(floating.Enabled);
+        Assert.Equal(shownAt, floating.Transform.Position);
+        Assert.Equal(1f, board.Vfx._powerText!.color.A); // not the faded colour it floated away in
     }
 
     [Fact]
