@@ -42,7 +42,12 @@ public sealed partial class LevelMutator
     private static readonly char[] s_flips = "{}[]\",:.-+0123456789eE \ttruefalsnFSGIKDTUO<>^v2 \\/\u00e9\u4e00".ToCharArray();
     private static readonly int[] s_hugeSizes = { 2, 5, 9, 17, 33, 65, 129, 1025, 5000, 40_000 };
 
+    // Nodes a mutant's huge lists may add in all: far past every limit, yet a mutant that grows a list
+    // inside a list it grew before stays within memory.
+    private const int GROWTH_BUDGET = 200_000;
+
     private readonly Random m_random;
+    private int m_growthLeft;
 
     public LevelMutator(int seed) => m_random = new Random(seed);
 
@@ -53,6 +58,7 @@ public sealed partial class LevelMutator
     public byte[] Mutate(string source)
     {
         Applied.Clear();
+        m_growthLeft = GROWTH_BUDGET;
         int roll = m_random.Next(10);
         int count = roll < 5 ? 1 : roll < 8 ? 2 : m_random.Next(3, 5);
         var chosen = new List<Mutation>();
@@ -173,15 +179,24 @@ public sealed partial class LevelMutator
                     return;
                 }
 
-                while (list.Count < size)
+                int nodes = Nodes(model);
+                while (list.Count < size && m_growthLeft >= nodes)
                 {
                     list.Add(model?.DeepClone());
+                    m_growthLeft -= nodes;
                 }
 
                 return;
             }
         }
     }
+
+    private static int Nodes(JsonNode? node) => node switch
+    {
+        JsonArray array => 1 + array.Sum(Nodes),
+        JsonObject obj => 1 + obj.Sum(p => Nodes(p.Value)),
+        _ => 1,
+    };
 
     private string MutateText(string text, Mutation mutation)
     {
