@@ -42,9 +42,9 @@ public sealed partial class LevelMutator
     private static readonly char[] s_flips = "{}[]\",:.-+0123456789eE \ttruefalsnFSGIKDTUO<>^v2 \\/\u00e9\u4e00".ToCharArray();
     private static readonly int[] s_hugeSizes = { 2, 5, 9, 17, 33, 65, 129, 1025, 5000, 40_000 };
 
-    // Nodes a mutant's huge lists may add in all: far past every limit, yet a mutant that grows a list
-    // inside a list it grew before stays within memory.
-    private const int GROWTH_BUDGET = 200_000;
+    // Characters a mutant's huge lists may add in all: four times the largest file a level may be, yet a
+    // mutant that grows a list of rows it made long before (or a list inside a grown list) stays in memory.
+    private const int GROWTH_BUDGET = 4 << 20;
 
     private readonly Random m_random;
     private int m_growthLeft;
@@ -175,28 +175,23 @@ public sealed partial class LevelMutator
                 if (model is JsonValue text && text.TryGetValue(out string? row) && m_random.Next(2) == 0)
                 {
                     // A grid row grown long instead of the grid grown tall.
-                    list[list.IndexOf(model)] = string.Concat(Enumerable.Repeat(row, Math.Max(2, size / Math.Max(1, row.Length))));
+                    int repeats = Math.Min(Math.Max(2, size / Math.Max(1, row.Length)), Math.Max(1, m_growthLeft / Math.Max(1, row.Length)));
+                    list[list.IndexOf(model)] = string.Concat(Enumerable.Repeat(row, repeats));
+                    m_growthLeft -= row.Length * (repeats - 1);
                     return;
                 }
 
-                int nodes = Nodes(model);
-                while (list.Count < size && m_growthLeft >= nodes)
+                int weight = (model?.ToJsonString().Length ?? 4) + 1;
+                while (list.Count < size && m_growthLeft >= weight)
                 {
                     list.Add(model?.DeepClone());
-                    m_growthLeft -= nodes;
+                    m_growthLeft -= weight;
                 }
 
                 return;
             }
         }
     }
-
-    private static int Nodes(JsonNode? node) => node switch
-    {
-        JsonArray array => 1 + array.Sum(Nodes),
-        JsonObject obj => 1 + obj.Sum(p => Nodes(p.Value)),
-        _ => 1,
-    };
 
     private string MutateText(string text, Mutation mutation)
     {
