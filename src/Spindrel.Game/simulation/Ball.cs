@@ -155,6 +155,16 @@ public sealed partial class Ball : Component
         prevPosition = position;
         float dt = DeltaTime;
 
+        // Broken on a hard impact, the ball is out of play: nothing is left of it to move or be moved.
+        // (Its object is off, so its frame hooks and the late decay no longer run: moving on, a broken
+        // ball between a bumper and a cushion would rebound between them for good.)
+        if (isFucked)
+        {
+            velocity = Vector3.Zero;
+            moving = false;
+            return;
+        }
+
         if (isBeingAttracted)
         {
             velocity += attractVel * attractFactor * dt;
