@@ -12,7 +12,7 @@ public sealed record SoakBoard(string Name, LevelFile Level, int ShippedNumber =
 /// <summary>
 /// Small boards built to stress the simulation where it is most likely to fail: corners and corridors,
 /// grazing runs along every wall kind, chains of linked balls, sinking and vanishing tiles, fields,
-/// sticky, kill and push tiles.
+/// sticky, kill and push tiles, a brittle ball and a bumper.
 /// </summary>
 public static class SoakBoards
 {
@@ -97,6 +97,12 @@ public static class SoakBoards
             "walls":[{"x":2.5,"z":3,"width":2,"depth":0.3,"tag":"","breakable":true},{"x":4,"z":1.5,"width":0.3,"depth":2,"tag":"Cushion"}],
             "pickups":[{"x":1,"z":1,"type":"Wall"},{"x":3,"z":1,"type":"Brittle"},{"x":2,"z":4,"type":"Coin"},{"x":5,"z":3,"type":"Coin"}],
             "balls":[{"x":2,"z":0,"cue":true},{"x":4.8,"z":4}]
+            """)),
+        ("brittle-bumper", Board("brittle-bumper", new[] { "...", "...", "...", "...", "..." },
+            """
+            "walls":[{"x":1,"z":3,"width":3,"depth":0.3,"tag":"Bumper"}],
+            "pickups":[{"x":1,"z":1,"type":"Brittle"}],
+            "balls":[{"x":1,"z":0,"cue":true}]
             """)),
     };
 }

@@ -18,6 +18,9 @@ public sealed partial class Ball : Component
     /// <summary>Skin kept between the ball and the surfaces it is clipped against.</summary>
     public const float DIST_EPSILON = 0.03125f;
 
+    /// <summary>How deep (world units) a solid may reach into the sphere before the floor drop lifts the ball off it: a hair, not a touch.</summary>
+    public const float RISEN_TOLERANCE = 1e-3f;
+
     /// <summary>Volume scale of every ball sound.</summary>
     public const float SOUND_VOLUME = 0.1f;
 
@@ -88,6 +91,9 @@ public sealed partial class Ball : Component
     private readonly Vector3[] m_planes = new Vector3[MAX_PLANES];
     private readonly List<TrailRenderer> m_trailScratch = new();
 
+    // The solids found in the sphere by one floor drop; a ball's sphere meets few at once.
+    private readonly Collider[] m_risenScratch = new Collider[4];
+
     /// <summary>What a ball touched during one step.</summary>
     [Flags]
     public enum HitFlag
@@ -148,6 +154,16 @@ public sealed partial class Ball : Component
     {
         prevPosition = position;
         float dt = DeltaTime;
+
+        // Broken on a hard impact, the ball is out of play: nothing is left of it to move or be moved.
+        // (Its object is off, so its frame hooks and the late decay no longer run: moving on, a broken
+        // ball between a bumper and a cushion would rebound between them for good.)
+        if (isFucked)
+        {
+            velocity = Vector3.Zero;
+            moving = false;
+            return;
+        }
 
         if (isBeingAttracted)
         {
@@ -353,7 +369,8 @@ public sealed partial class Ball : Component
     /// <summary>
     /// Drops the ball onto the floor below its centre and learns whether it rests on a finish tile. A
     /// ball hanging over an edge (the far lip of a sunk tile, say) stops where its sphere meets the edge,
-    /// never set down inside it.
+    /// never set down inside it; a floor edge that has risen into the sphere (a sinking tile coming up
+    /// beside the ball's pit) lifts the ball onto it.
     /// </summary>
     public void TraceToFloor()
     {
@@ -364,10 +381,12 @@ public sealed partial class Ball : Component
         }
 
         Vector3 rest = hit.point + Vector3.UnitY * radius * (1f + DIST_EPSILON);
-        float drop = from.Y - rest.Y;
-        if (drop > 0f && World.Physics.SphereCast(from, radius, -Vector3.UnitY, out RaycastHit edge, drop, collisionLayerMask))
+        Vector3 drop = from;
+        drop.Y = MathF.Max(from.Y, RisenFloorClearance(from));
+        float fall = drop.Y - rest.Y;
+        if (fall > 0f && World.Physics.SphereCast(drop, radius, -Vector3.UnitY, out RaycastHit edge, fall, collisionLayerMask))
         {
-            rest.Y = from.Y - edge.distance;
+            rest.Y = drop.Y - edge.distance;
         }
 
         position = rest;
@@ -403,6 +422,30 @@ public sealed partial class Ball : Component
         {
             Doomed();
         }
+    }
+
+    /// <summary>
+    /// The height at which the sphere clears every solid that has come up into it from below its centre
+    /// (a sinking tile rising beside the ball's pit: its edge sweeps up through the sphere); the ball's own
+    /// height when nothing has. The floor drop starts from there, so the ball rides up on the risen edge
+    /// rather than being passed through. Walls standing past the centre are not floors and are left alone.
+    /// </summary>
+    private float RisenFloorClearance(Vector3 centre)
+    {
+        float r = radius;
+        float clear = centre.Y;
+        int count = World.Physics.OverlapSphere(centre, r - RISEN_TOLERANCE, m_risenScratch, collisionLayerMask);
+        for (int i = 0; i < count; i++)
+        {
+            float top = m_risenScratch[i].Bounds.Max.Y;
+            if (top < centre.Y)
+            {
+                clear = MathF.Max(clear, top + r * (1f + DIST_EPSILON));
+            }
+        }
+
+        Array.Clear(m_risenScratch, 0, count);
+        return clear;
     }
 
     /// <summary>Adds a shot impulse of <paramref name="strength"/> (0 to 1) × <see cref="maxSpeed"/> along <paramref name="dir"/>.</summary>

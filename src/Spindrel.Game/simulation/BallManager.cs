@@ -52,7 +52,10 @@ public sealed partial class BallManager : Singleton<BallManager>
         }
     }
 
-    /// <summary>Tests every ordered pair for contact one step ahead; links touching balls of one colour.</summary>
+    /// <summary>
+    /// Tests every ordered pair for contact one step ahead; links touching balls of one colour. A broken
+    /// ball is gone from the board: nothing meets it.
+    /// </summary>
     public void CollideBalls()
     {
         Ball[] balls = m_balls;
@@ -62,7 +65,7 @@ public sealed partial class BallManager : Singleton<BallManager>
             for (int j = 0; j < balls.Length; j++)
             {
                 Ball ball2 = balls[j];
-                if (i == j || (!ball1.moving && !ball2.moving))
+                if (i == j || (!ball1.moving && !ball2.moving) || ball1.isFucked || ball2.isFucked)
                 {
                     continue;
                 }

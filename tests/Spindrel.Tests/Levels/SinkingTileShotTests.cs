@@ -27,6 +27,51 @@ public class SinkingTileShotTests
         }
         """;
 
+    // Two sinking tiles side by side in the middle column, out of step: (1, 2) rises at 2.5 s while
+    // (1, 3), which sank at 1.5 s, stays down until 4 s.
+    private const string STEPS = """
+        {
+          "format": "spindrel-level", "version": 1, "name": "Out of step",
+          "grid": [ "FFF", "...", "...", "...", "...", "..." ],
+          "balls": [ { "x": 0, "z": 0, "cue": true } ],
+          "sinking": [ { "x": 1, "z": 2, "startDelay": 0 }, { "x": 1, "z": 3, "startDelay": 1.5 } ]
+        }
+        """;
+
+    [Theory]
+    [InlineData(0.02f)] // its centre just past the edge that rises
+    [InlineData(0.1f)]
+    [InlineData(0.25f)]
+    public void A_tile_rising_beside_a_ball_in_the_next_pit_lifts_it_on_its_edge_and_never_passes_through_it(float pastEdge)
+    {
+        using var level = new LevelShots(STEPS);
+        SceneObject rising = level.Find("Tile 1,2");
+        SceneObject pit = level.Find("Tile 1,3");
+        RunUntil(level, () => pit.Transform.LocalScale.Y == 0f);
+        Assert.Equal(0f, rising.Transform.LocalScale.Y); // both down
+
+        Ball ball = level.Session.Manager.GetCueBall()!;
+        float pitRest = pit.Transform.Position.Y + ball.radius * (1f + Ball.DIST_EPSILON);
+        ball.position = new System.Numerics.Vector3(1f, pitRest, 2.5f + pastEdge);
+        InsideWatch watch = level.World.CreateObject("Inside watch").AddComponent<InsideWatch>();
+        RunUntil(level, () => rising.Transform.LocalScale.Y == 1f);
+
+        Assert.True(watch.Inside is null, $"after a frame the ball lay inside {watch.Inside}");
+        Assert.Equal(0f, pit.Transform.LocalScale.Y); // its own tile still down
+        Assert.True(ball.position.Y > pitRest + 0.1f, $"the ball was not lifted: {ball.position}");
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/> holds, for at most ten seconds of play.</summary>
+    private static void RunUntil(LevelShots level, Func<bool> done)
+    {
+        for (int frame = 0; frame < 600 && !done(); frame++)
+        {
+            level.Session.Host.RunFrames(1);
+        }
+
+        Assert.True(done(), "the board never came to the state the test waits for");
+    }
+
     [Theory]
     [InlineData(0.3f)]
     [InlineData(0.6f)]

@@ -61,14 +61,31 @@ public class SoakTests
     [InlineData("sticky-chain", 171.09f, 0.839f, 26819)] // pressed into a cushion by the struts of two held balls
     [InlineData("sticky-chain", 357.64f, 0.737f, 28554)] // held balls whose struts are off their length
     [InlineData("fields", 291.09f, 0.707f, 27530)] // jittering across a field's centre
+    [InlineData("level59", 69.18f, 0.605f, 27570)] // in a pit while the next sinking tile rose through it
+    [InlineData("level52", 170.39f, 0.825f, 53132)] // the same, across the other tide's pits
+    [InlineData("brittle-bumper", 0f, 1f, 0)] // broken on the bumper, rebounding between it and the cushion for good
+    [InlineData("level26", 137.86f, 0.971f, 10228)] // the same between two bumpers and the edge
+    [InlineData("level48", 300.69f, 0.958f, 24743)] // the same on a bridge of vanishing tiles
     public void Shots_the_soak_once_found_at_fault_now_pass(string board, float angle, float power, int seed)
     {
-        SoakBoard found = SoakBoards.Built().Single(b => b.Name == board);
+        SoakBoard found = Board(board);
 
         (ShotResult? result, SoakFailure? failure) = ShotSoak.Play(found, angle, power, seed);
 
         Assert.True(failure is null, failure?.ToString());
         Assert.True(result is { Settled: true }, result?.ToJson());
+    }
+
+    /// <summary>A built board by name, or a shipped level by its name ("level59").</summary>
+    private static SoakBoard Board(string name)
+    {
+        if (!name.StartsWith("level", StringComparison.Ordinal))
+        {
+            return SoakBoards.Built().Single(b => b.Name == name);
+        }
+
+        int number = int.Parse(name["level".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        return new SoakBoard(name, new LevelCatalog(LevelCatalog.DefaultFolder).Load(number), number);
     }
 
     [Fact]

@@ -30,6 +30,24 @@ public class BallContactTests
     }
 
     [Fact]
+    public void A_broken_ball_is_gone_from_the_board_nothing_meets_or_links_it_and_it_moves_no_more()
+    {
+        using Board board = TwoBalls(2, 2);
+        Ball broken = board.Balls[1];
+        broken.isFucked = true;
+        broken.SceneObject.SetActive(false);
+        broken.velocity = new Vector3(-10f, 0f, 0f);
+        Vector3 lies = broken.position;
+        board.Balls[0].velocity = new Vector3(10f, 0f, 0f);
+
+        board.RunFixedSteps(20);
+
+        Assert.Empty(board.Manager.m_struts);
+        Assert.Equal(lies, broken.position);
+        Assert.True(board.Balls[0].position.X > lies.X, $"the ball was stopped at {board.Balls[0].position}");
+    }
+
+    [Fact]
     public void Balls_of_one_colour_are_linked_once_at_their_plain_radii()
     {
         using Board board = TwoBalls(2, 2);
