@@ -34,7 +34,8 @@ namespace Spindrel.Engine.Physics;
 /// Equal distances go to the collider registered first. Queries allocate nothing.
 /// </para>
 /// <para>
-/// Moving a transform (or changing <see cref="Collider.IsTrigger"/>) is seen by the very next query.
+/// Moving a transform, changing <see cref="Collider.IsTrigger"/> or setting a collider's shape values is
+/// seen by the very next query.
 /// Each <see cref="Step"/> first simulates dynamic bodies and writes their poses back to their
 /// transforms, then raises trigger events (see <see cref="Step"/>). Callbacks may move, enable,
 /// disable, destroy and flip colliders; such changes count from the next step's events on.
@@ -164,14 +165,6 @@ public sealed class PhysicsWorld
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Step(float dt)
     {
-        for (int i = 0; i < m_colliders.Count; i++)
-        {
-            if (m_colliders[i].PollFields())
-            {
-                MarkDirty(m_colliders[i]);
-            }
-        }
-
         Flush();
         bool anySimulated = false;
         for (int i = 0; i < m_bodies.Count; i++)
@@ -353,7 +346,6 @@ public sealed class PhysicsWorld
                 continue;
             }
 
-            collider.PollFields();
             Rigidbody? body = ResolveBody(collider);
             bool configChanged = collider.UpdateConfig(body);
             if (collider.Shape is null || collider.Shape.RigidBody is null || body != collider.Body || configChanged || collider.NeedsRebuild)
