@@ -65,6 +65,7 @@ public sealed class PhysicsWorld
     private int m_candidateCount;
     private int m_nextId = 1;
     private bool m_writingBack;
+    private bool m_staticTriggersStale;
 
     internal PhysicsWorld(Scene.World world)
     {
@@ -513,7 +514,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < m_staticTriggers.Count; i++)
         {
             Collider collider = m_staticTriggers[i];
-            if (collider.Geometry.Bounds.Intersects(bounds))
+            if (collider.IsAlive && collider.Geometry.Bounds.Intersects(bounds))
             {
                 AddCandidate(collider);
             }
@@ -576,6 +577,7 @@ public sealed class PhysicsWorld
     /// <summary>Takes the collider's shape off its Jitter body and drops its own static body.</summary>
     private void Detach(Collider collider)
     {
+        m_staticTriggersStale = true;
         if (collider.Body is not null)
         {
             m_bodyColliders.Remove(collider);
@@ -635,6 +637,7 @@ public sealed class PhysicsWorld
 
         collider.Body = body;
         collider.NeedsRebuild = false;
+        m_staticTriggersStale = true;
     }
 
     /// <summary>
@@ -692,21 +695,27 @@ public sealed class PhysicsWorld
     private void UpdateTriggers()
     {
         // A solid collider on a body pairs only with triggers: the few static ones are tested directly
-        // instead of asking the tree for every static collider near it.
-        m_staticTriggers.Clear();
-        for (int i = 0; i < m_colliders.Count; i++)
+        // instead of asking the tree for every static collider near it. The list changes only when a
+        // collider joins or leaves a body, or flips between trigger and solid.
+        if (m_staticTriggersStale)
         {
-            Collider collider = m_colliders[i];
-            if (collider.Body is null && collider.IsTrigger && collider.IsAlive)
+            m_staticTriggersStale = false;
+            m_staticTriggers.Clear();
+            for (int i = 0; i < m_colliders.Count; i++)
             {
-                m_staticTriggers.Add(collider);
+                Collider collider = m_colliders[i];
+                if (collider.Body is null && collider.IsTrigger)
+                {
+                    m_staticTriggers.Add(collider);
+                }
             }
         }
 
-        for (int i = 0; i < m_colliders.Count; i++)
+        // Every collider on a body, in registration order (the list is kept sorted by it).
+        for (int i = 0; i < m_bodyColliders.Count; i++)
         {
-            Collider self = m_colliders[i];
-            if (self.Body is null || !self.IsAlive)
+            Collider self = m_bodyColliders[i];
+            if (!self.IsAlive)
             {
                 continue;
             }
