@@ -111,6 +111,11 @@ public abstract class Collider : Component, ITransformListener
 
     internal bool Dirty { get; set; }
 
+    /// <summary>The group of the world's index of static colliders that holds this one (null: not there), and where in it.</summary>
+    internal StaticColliderIndex.Cell? StaticCell { get; set; }
+
+    internal int StaticSlot { get; set; } = -1;
+
     internal bool NeedsRebuild { get; set; }
 
     /// <summary>The registered rigid body this collider's shape currently sits on (null: a static body of its own).</summary>

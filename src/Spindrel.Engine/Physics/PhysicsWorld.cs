@@ -11,8 +11,9 @@ namespace Spindrel.Engine.Physics;
 /// <summary>
 /// The world's physics over Jitter2: every enabled collider is a Jitter shape (static colliders on
 /// static bodies of their own, colliders under a <see cref="Rigidbody"/> on its kinematic or dynamic
-/// body). Jitter's dynamic tree finds the static candidates of a query, the few colliders on bodies
-/// are checked from a list, and exact closed-form tests (boxes, spheres, capsules) decide.
+/// body). A <see cref="StaticColliderIndex"/> of their boxes finds the static candidates of a query
+/// (Jitter's own tree serves only its debris simulation), the few colliders on bodies are checked from
+/// a list, and exact closed-form tests (boxes, spheres, capsules) decide.
 /// <para>
 /// Query contract. Positions and distances are world units. <c>direction</c> is normalized here; a
 /// zero direction or a <c>maxDistance</c> that is not above 0 is a miss. <see cref="RaycastHit.distance"/>
@@ -56,6 +57,7 @@ public sealed class PhysicsWorld
     private readonly List<Collider> m_bodyColliders = new();
     private readonly List<Collider> m_subtree = new();
     private readonly List<Collider> m_staticTriggers = new();
+    private readonly StaticColliderIndex m_static = new();
     private List<TriggerPair> m_pairs = new();
     private List<TriggerPair> m_previousPairs = new();
     private HashSet<long> m_pairKeys = new();
@@ -359,6 +361,10 @@ public sealed class PhysicsWorld
             }
 
             collider.RefreshGeometry();
+            if (collider.Body is null)
+            {
+                m_static.Set(collider);
+            }
         }
 
         m_dirtyColliders.Clear();
@@ -486,17 +492,16 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
-    /// Gathers the colliders whose boxes meet <paramref name="bounds"/>: static ones from Jitter's tree,
-    /// those on rigid bodies (few, and moved every step) from their own list, whose boxes are always
-    /// current while the tree's copy of a moving body may lag until the next simulated step.
+    /// Gathers the colliders whose boxes meet <paramref name="bounds"/>: static ones from the flat index
+    /// of their boxes, those on rigid bodies (few, and moved every step) from their own list, whose boxes
+    /// are always current while Jitter's copy of a moving body may lag until the next simulated step.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void QueryCandidates(Bounds bounds)
     {
         m_candidateCount = 0;
-        var box = new JBoundingBox(bounds.Min, bounds.Max);
         var sink = new CandidateSink(this);
-        m_jitter.DynamicTree.Query(ref sink, in box);
+        m_static.Query(in bounds, ref sink);
         for (int i = 0; i < m_bodyColliders.Count; i++)
         {
             Collider collider = m_bodyColliders[i];
@@ -578,6 +583,7 @@ public sealed class PhysicsWorld
     private void Detach(Collider collider)
     {
         m_staticTriggersStale = true;
+        m_static.Remove(collider);
         if (collider.Body is not null)
         {
             m_bodyColliders.Remove(collider);
@@ -881,19 +887,13 @@ public sealed class PhysicsWorld
         public long Key { get; }
     }
 
-    private readonly struct CandidateSink : ISink<IDynamicTreeProxy>
+    private readonly struct CandidateSink : ICandidateSink
     {
         private readonly PhysicsWorld m_owner;
 
         public CandidateSink(PhysicsWorld owner) => m_owner = owner;
 
-        public void Add(in IDynamicTreeProxy item)
-        {
-            if (item is ColliderShape shape && shape.Owner.Body is null)
-            {
-                m_owner.AddCandidate(shape.Owner);
-            }
-        }
+        public void Add(Collider collider) => m_owner.AddCandidate(collider);
     }
 
     /// <summary>
