@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
@@ -542,7 +543,8 @@ public sealed class PhysicsWorld
             Array.Resize(ref m_candidates, m_candidates.Length * 2);
         }
 
-        m_candidates[m_candidateCount++] = collider;
+        // The array is exactly a Collider[], so the store skips the runtime's check of the element type.
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_candidates), m_candidateCount++) = collider;
     }
 
     /// <summary>Inserts into the scratch list kept in registration order (candidate counts are small).</summary>
@@ -553,14 +555,15 @@ public sealed class PhysicsWorld
             Array.Resize(ref m_sorted, m_sorted.Length * 2);
         }
 
+        ref Collider sorted = ref MemoryMarshal.GetArrayDataReference(m_sorted);
         int index = count;
-        while (index > 0 && m_sorted[index - 1].Id > collider.Id)
+        while (index > 0 && Unsafe.Add(ref sorted, index - 1).Id > collider.Id)
         {
-            m_sorted[index] = m_sorted[index - 1];
+            Unsafe.Add(ref sorted, index) = Unsafe.Add(ref sorted, index - 1);
             index--;
         }
 
-        m_sorted[index] = collider;
+        Unsafe.Add(ref sorted, index) = collider;
         count++;
     }
 
