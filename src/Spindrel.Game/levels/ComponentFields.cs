@@ -28,7 +28,8 @@ internal static class ComponentFields
     /// <summary>Copies the fields of <paramref name="from"/> onto <paramref name="to"/>, both of one type.</summary>
     public static void Copy(object from, object to) => CopierOf(to.GetType())(from, to);
 
-    private static Action<object, object> CopierOf(Type type) => s_copiers.GetOrAdd(type, Build);
+    /// <summary>The copier of one type's fields (from, to), for callers that copy one component often.</summary>
+    public static Action<object, object> CopierOf(Type type) => s_copiers.GetOrAdd(type, Build);
 
     private static Action<object, object> Build(Type type)
     {
