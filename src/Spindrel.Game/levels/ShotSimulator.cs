@@ -213,10 +213,41 @@ public sealed class ShotSession : IDisposable
         bool cancelled = !Manager.shotsFired;
 
         int coins = PlayerDataManager.s_InstanceExists ? PlayerDataManager.s_Instance!.coinsCollectedThisLevel : 0;
-        var balls = Manager.m_balls.Select(b => new BallResult(
-            b.position, b == Manager.GetCueBall(), b.colour, b.safe, b.rating, b.doomed, b.isFucked,
-            Manager.m_struts.Any(s => s.ballA == b || s.ballB == b), b.prevHitFlags)).ToList();
-        return new ShotResult(Level, angle, power, m_seed, cancelled, m_runner.Outcome is not null, m_runner.Outcome ?? default, coins, m_runner.StepsToRest, balls);
+        return new ShotResult(Level, angle, power, m_seed, cancelled, m_runner.Outcome is not null, m_runner.Outcome ?? default, coins, m_runner.StepsToRest, BallResults());
+    }
+
+    /// <summary>Every ball as it ended, in the manager's order (only the array is made: a solver plays many shots).</summary>
+    private BallResult[] BallResults()
+    {
+        Ball[] balls = Manager.m_balls;
+        if (balls.Length == 0)
+        {
+            return Array.Empty<BallResult>();
+        }
+
+        Ball? cue = Manager.GetCueBall();
+        var results = new BallResult[balls.Length];
+        for (int i = 0; i < results.Length; i++)
+        {
+            Ball b = balls[i];
+            results[i] = new BallResult(b.position, b == cue, b.colour, b.safe, b.rating, b.doomed, b.isFucked, IsLinked(b), b.prevHitFlags);
+        }
+
+        return results;
+    }
+
+    private bool IsLinked(Ball ball)
+    {
+        List<Strut> struts = Manager.m_struts;
+        for (int i = 0; i < struts.Count; i++)
+        {
+            if (struts[i].ballA == ball || struts[i].ballB == ball)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>
