@@ -139,6 +139,8 @@ public abstract class Collider : Component, ITransformListener
 
     protected internal sealed override void OnDisable() => World.Physics.Unregister(this);
 
+    protected internal sealed override void OnDestroy() => World.Physics.Release(this);
+
     /// <summary>Fills the world-space shape from the transform and the shape fields.</summary>
     internal abstract void ComputeGeometry(ref ShapeGeometry geometry);
 

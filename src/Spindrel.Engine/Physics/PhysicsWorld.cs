@@ -582,7 +582,21 @@ public sealed class PhysicsWorld
         m_subtree.Clear();
     }
 
-    /// <summary>Takes the collider's shape off its Jitter body and drops its own static body.</summary>
+    /// <summary>
+    /// A destroyed collider's own static body leaves Jitter. Until then the body is kept, shapeless while
+    /// the collider is switched off or on a rigid body, so switching it on again makes nothing new.
+    /// </summary>
+    internal void Release(Collider collider)
+    {
+        Unregister(collider);
+        if (collider.StaticBody is not null)
+        {
+            m_jitter.Remove(collider.StaticBody);
+            collider.StaticBody = null;
+        }
+    }
+
+    /// <summary>Takes the collider's shape off its Jitter body (its own static body stays for the next time).</summary>
     private void Detach(Collider collider)
     {
         m_staticTriggersStale = true;
@@ -601,12 +615,6 @@ public sealed class PhysicsWorld
                 collider.Body.MassDirty = true;
             }
         }
-
-        if (collider.StaticBody is not null)
-        {
-            m_jitter.Remove(collider.StaticBody);
-            collider.StaticBody = null;
-        }
     }
 
     /// <summary>Puts the collider's shape, reshaped, on its body; rejoining also refreshes Jitter's trigger filtering.</summary>
@@ -624,10 +632,15 @@ public sealed class PhysicsWorld
 
         if (body is null)
         {
-            RigidBody staticBody = m_jitter.CreateRigidBody();
-            staticBody.Tag = collider;
-            staticBody.MotionType = MotionType.Static;
-            collider.StaticBody = staticBody;
+            RigidBody? staticBody = collider.StaticBody;
+            if (staticBody is null)
+            {
+                staticBody = m_jitter.CreateRigidBody();
+                staticBody.Tag = collider;
+                staticBody.MotionType = MotionType.Static;
+                collider.StaticBody = staticBody;
+            }
+
             collider.SyncStaticPose(force: true);
             staticBody.AddShape(collider.Shape, MassInertiaUpdateMode.Preserve);
         }

@@ -158,6 +158,87 @@ public class DebrisTests
         return pieces.Select(p => (p.Transform.Position, p.Transform.Rotation)).ToList();
     }
 
+    public static TheoryData<string> WaysToTakeAFloorAway() => new() { "disabled", "deactivated", "destroyed", "made a trigger", "switched off and on, then off" };
+
+    [Theory]
+    [MemberData(nameof(WaysToTakeAFloorAway))]
+    public void Debris_FallsThroughAFloorThatWasTakenAway(string how)
+    {
+        var board = new PhysicsBoard();
+        BoxCollider floor = board.Box(new Vector3(0f, -0.5f, 0f), new Vector3(4f, 1f, 4f));
+        board.Host.RunFrames(2);
+        switch (how)
+        {
+            case "disabled":
+                floor.Enabled = false;
+                break;
+            case "deactivated":
+                floor.SceneObject.SetActive(false);
+                break;
+            case "destroyed":
+                board.World.Destroy(floor.SceneObject);
+                break;
+            case "made a trigger":
+                floor.IsTrigger = true;
+                break;
+            default:
+                floor.Enabled = false;
+                board.Host.RunFrames(2);
+                floor.Enabled = true;
+                board.Host.RunFrames(2);
+                floor.Enabled = false;
+                break;
+        }
+
+        Rigidbody piece = Debris(board, new Vector3(0f, 1f, 0f), 0.2f);
+        board.Host.RunSeconds(2);
+
+        Assert.True(piece.Transform.Position.Y < -3f, $"held at {piece.Transform.Position}");
+    }
+
+    [Fact]
+    public void A_floor_switched_off_and_on_again_holds_debris_as_before()
+    {
+        var board = new PhysicsBoard();
+        BoxCollider floor = board.Box(new Vector3(0f, -0.5f, 0f), new Vector3(4f, 1f, 4f));
+        board.Host.RunFrames(2);
+        floor.Enabled = false;
+        board.Host.RunFrames(2);
+        floor.Enabled = true;
+
+        Rigidbody piece = Debris(board, new Vector3(0f, 1f, 0f), 0.2f);
+        board.Host.RunSeconds(2);
+
+        Assert.InRange(piece.Transform.Position.Y, 0.09f, 0.13f);
+    }
+
+    [Fact]
+    public void Switching_a_static_collider_off_and_on_or_to_a_trigger_and_back_allocates_nothing()
+    {
+        var board = new PhysicsBoard();
+        board.Floor(3, 3);
+        BoxCollider wall = board.Box(new Vector3(1f, 0.5f, 1f), Vector3.One);
+        void Cycle()
+        {
+            wall.Enabled = false;
+            board.Physics.Raycast(new Vector3(1f, 5f, 1f), -Vector3.UnitY, out _, 10f, LayerMask.Everything);
+            wall.Enabled = true;
+            wall.IsTrigger = true;
+            board.Physics.Raycast(new Vector3(1f, 5f, 1f), -Vector3.UnitY, out _, 10f, LayerMask.Everything);
+            wall.IsTrigger = false;
+            board.Physics.Raycast(new Vector3(1f, 5f, 1f), -Vector3.UnitY, out _, 10f, LayerMask.Everything);
+        }
+
+        Cycle(); // the first time may size the lists it needs
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            Cycle();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     private static Rigidbody Debris(PhysicsBoard board, Vector3 position, float size)
     {
         SceneObject obj = board.World.CreateObject("Piece");
