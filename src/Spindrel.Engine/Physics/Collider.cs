@@ -118,6 +118,9 @@ public abstract class Collider : Component, ITransformListener
 
     internal bool NeedsRebuild { get; set; }
 
+    /// <summary>The transform moved since the own static body last took its pose (waiting for Jitter's next simulated step).</summary>
+    internal bool StaticPoseStale { get; set; }
+
     /// <summary>The registered rigid body this collider's shape currently sits on (null: a static body of its own).</summary>
     internal Rigidbody? Body { get; set; }
 

@@ -55,6 +55,7 @@ public sealed class PhysicsWorld
     private readonly List<Collider> m_colliders = new();
     private readonly List<Rigidbody> m_bodies = new();
     private readonly List<Collider> m_dirtyColliders = new();
+    private readonly List<Collider> m_staleStaticPoses = new();
     private readonly List<Collider> m_bodyColliders = new();
     private readonly List<Collider> m_subtree = new();
     private readonly List<Collider> m_staticTriggers = new();
@@ -182,6 +183,7 @@ public sealed class PhysicsWorld
 
         if (anySimulated)
         {
+            PushStaticPoses();
             PushBodyPoses();
             m_jitter.Gravity = Gravity;
             m_jitter.Step(dt, multiThread: false);
@@ -255,7 +257,7 @@ public sealed class PhysicsWorld
         Detach(collider);
         collider.Registered = false;
         collider.Body = null;
-        m_colliders.Remove(collider);
+        RemoveById(m_colliders, collider);
         collider.Transform.RemoveListener(collider);
     }
 
@@ -356,9 +358,12 @@ public sealed class PhysicsWorld
             {
                 Rebuild(collider, body);
             }
-            else if (body is null)
+            else if (body is null && !collider.StaticPoseStale)
             {
-                collider.SyncStaticPose(force: false);
+                // Only Jitter's debris simulation reads a static body's pose (queries use the index),
+                // so a moved static collider tells Jitter just before Jitter next simulates.
+                collider.StaticPoseStale = true;
+                m_staleStaticPoses.Add(collider);
             }
 
             collider.RefreshGeometry();
@@ -369,6 +374,33 @@ public sealed class PhysicsWorld
         }
 
         m_dirtyColliders.Clear();
+    }
+
+    /// <summary>Takes <paramref name="collider"/> out of a list kept sorted by registration number (Ids are unique), if there.</summary>
+    private static void RemoveById(List<Collider> sorted, Collider collider)
+    {
+        int low = 0;
+        int high = sorted.Count - 1;
+        int id = collider.Id;
+        while (low <= high)
+        {
+            int middle = (low + high) >>> 1;
+            int at = sorted[middle].Id;
+            if (at == id)
+            {
+                sorted.RemoveAt(middle);
+                return;
+            }
+
+            if (at < id)
+            {
+                low = middle + 1;
+            }
+            else
+            {
+                high = middle - 1;
+            }
+        }
     }
 
     private static bool IsQueryable(Collider collider, LayerMask mask, bool hitTriggers)
@@ -603,7 +635,7 @@ public sealed class PhysicsWorld
         m_static.Remove(collider);
         if (collider.Body is not null)
         {
-            m_bodyColliders.Remove(collider);
+            RemoveById(m_bodyColliders, collider);
         }
 
         ColliderShape? shape = collider.Shape;
@@ -660,6 +692,22 @@ public sealed class PhysicsWorld
         collider.Body = body;
         collider.NeedsRebuild = false;
         m_staticTriggersStale = true;
+    }
+
+    /// <summary>Moves the static bodies of the static colliders that moved since Jitter last simulated.</summary>
+    private void PushStaticPoses()
+    {
+        for (int i = 0; i < m_staleStaticPoses.Count; i++)
+        {
+            Collider collider = m_staleStaticPoses[i];
+            collider.StaticPoseStale = false;
+            if (collider.Registered && collider.Body is null && collider.StaticBody is not null)
+            {
+                collider.SyncStaticPose(force: false);
+            }
+        }
+
+        m_staleStaticPoses.Clear();
     }
 
     /// <summary>

@@ -93,7 +93,7 @@ internal sealed class StaticColliderIndex
         private Collider?[] m_colliders = new Collider?[LANES];
         private Vector3 m_allMin;
         private Vector3 m_allMax;
-        private bool m_allStale;
+        private bool m_allStale = true;
 
         public int Count { get; private set; }
 
@@ -117,7 +117,21 @@ internal sealed class StaticColliderIndex
             m_maxX[slot] = bounds.Max.X;
             m_maxY[slot] = bounds.Max.Y;
             m_maxZ[slot] = bounds.Max.Z;
-            m_allStale = true;
+
+            // The box around the group only grows here (a collider turning on the spot, say); it is
+            // worked out afresh, tighter, after a collider leaves.
+            if (!m_allStale)
+            {
+                if (float.IsNaN(bounds.Min.X + bounds.Min.Y + bounds.Min.Z + bounds.Max.X + bounds.Max.Y + bounds.Max.Z))
+                {
+                    m_allStale = true;
+                }
+                else
+                {
+                    m_allMin = Vector3.Min(m_allMin, bounds.Min);
+                    m_allMax = Vector3.Max(m_allMax, bounds.Max);
+                }
+            }
         }
 
         /// <summary>Takes the collider out; the last one fills its place.</summary>

@@ -197,6 +197,24 @@ public class DebrisTests
     }
 
     [Fact]
+    public void Debris_lands_on_a_static_floor_where_it_was_moved_to_while_no_debris_fell()
+    {
+        var board = new PhysicsBoard();
+        BoxCollider floor = board.Box(new Vector3(0f, -0.5f, 0f), new Vector3(4f, 1f, 4f));
+        board.Host.RunFrames(2);
+        for (int i = 1; i <= 20; i++)
+        {
+            floor.Transform.Position = new Vector3(0f, -0.5f + (0.1f * i), 0f); // up to a top at y = 2
+            board.Host.RunFrames(1);
+        }
+
+        Rigidbody piece = Debris(board, new Vector3(0f, 4f, 0f), 0.2f);
+        board.Host.RunSeconds(2);
+
+        Assert.InRange(piece.Transform.Position.Y, 2.09f, 2.13f);
+    }
+
+    [Fact]
     public void A_floor_switched_off_and_on_again_holds_debris_as_before()
     {
         var board = new PhysicsBoard();
