@@ -258,6 +258,13 @@ public sealed class PhysicsWorld
         collider.Registered = false;
         collider.Body = null;
         RemoveById(m_colliders, collider);
+        if (collider.StaticPoseStale)
+        {
+            // Off Jitter now; joining again places its body afresh. The list must not keep it (a scene load).
+            collider.StaticPoseStale = false;
+            m_staleStaticPoses.Remove(collider);
+        }
+
         collider.Transform.RemoveListener(collider);
     }
 

@@ -215,6 +215,21 @@ public class DebrisTests
     }
 
     [Fact]
+    public void A_moved_static_collider_is_let_go_once_destroyed_though_no_debris_fell_since()
+    {
+        var board = new PhysicsBoard();
+        WeakReference moved = MoveThenDestroy(board);
+        board.Host.RunFrames(2);
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.False(moved.IsAlive);
+        GC.KeepAlive(board);
+    }
+
+    [Fact]
     public void A_floor_switched_off_and_on_again_holds_debris_as_before()
     {
         var board = new PhysicsBoard();
@@ -255,6 +270,17 @@ public class DebrisTests
         }
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference MoveThenDestroy(PhysicsBoard board)
+    {
+        BoxCollider box = board.Box(new Vector3(0f, 0f, 0f), Vector3.One);
+        board.Host.RunFrames(2); // a step places it
+        box.Transform.Position = new Vector3(2f, 0f, 0f);
+        board.Host.RunFrames(2); // a step takes the move in while no debris is about
+        board.World.Destroy(box.SceneObject);
+        return new WeakReference(box);
     }
 
     private static Rigidbody Debris(PhysicsBoard board, Vector3 position, float size)
