@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using Spindrel.Game.Levels;
 
@@ -38,7 +39,9 @@ public class FastShotBenchmarks
 /// <summary>
 /// Every shipped level's solution in turn, on one thread and on one thread per core (each with its own
 /// worlds). An operation of <see cref="OneThread"/> is one reset and shot; one of <see cref="AllCores"/>
-/// is one reset and shot on every core at once, so its rate is the processor count over its mean.
+/// is one reset and shot on every core at once, so its rate is the processor count over its mean. The
+/// threads of <see cref="AllCores"/> take their shots from one shared count until all are played, as a
+/// solver hands out work, so a thread the system holds back does not keep the others waiting at the end.
 /// Server garbage collection, as a solver using every core would run.
 /// </summary>
 [MemoryDiagnoser]
@@ -69,13 +72,17 @@ public class FastShotThroughputBenchmarks
     {
         using var start = new Barrier(s_threads);
         var threads = new Thread[s_threads];
+        var shotsLeft = new StrongBox<int>(SHOTS_PER_THREAD * s_threads);
         for (int i = 0; i < s_threads; i++)
         {
             Worker worker = m_workers[i];
             threads[i] = new Thread(() =>
             {
                 start.SignalAndWait();
-                worker.Play(SHOTS_PER_THREAD);
+                while (Interlocked.Decrement(ref shotsLeft.Value) >= 0)
+                {
+                    worker.Play(1);
+                }
             });
             threads[i].Start();
         }

@@ -13,15 +13,19 @@ public sealed class BoxCollider : Collider
     /// <summary>Jitter refuses boxes thinner than this; queries still see the true size.</summary>
     internal const float MIN_JITTER_SIZE = 0.001f;
 
-    public Vector3 size = Vector3.One;
+    private Vector3 m_size = Vector3.One;
 
-    private Vector3 m_seenSize;
-
-    private protected override bool ShapeFieldsChanged()
+    public Vector3 size
     {
-        bool changed = size != m_seenSize;
-        m_seenSize = size;
-        return changed;
+        get => m_size;
+        set
+        {
+            if (m_size != value)
+            {
+                m_size = value;
+                ShapeChanged();
+            }
+        }
     }
 
     internal override ShapeKind Kind => ShapeKind.Box;

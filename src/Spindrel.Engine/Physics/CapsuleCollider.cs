@@ -11,18 +11,47 @@ namespace Spindrel.Engine.Physics;
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
-    public float radius = 0.5f;
-    public float height = 2f;
-    public int direction = 1;
+    private float m_radius = 0.5f;
+    private float m_height = 2f;
+    private int m_direction = 1;
 
-    private Vector3 m_seenFields;
-
-    private protected override bool ShapeFieldsChanged()
+    public float radius
     {
-        var fields = new Vector3(radius, height, direction);
-        bool changed = fields != m_seenFields;
-        m_seenFields = fields;
-        return changed;
+        get => m_radius;
+        set
+        {
+            if (m_radius != value)
+            {
+                m_radius = value;
+                ShapeChanged();
+            }
+        }
+    }
+
+    public float height
+    {
+        get => m_height;
+        set
+        {
+            if (m_height != value)
+            {
+                m_height = value;
+                ShapeChanged();
+            }
+        }
+    }
+
+    public int direction
+    {
+        get => m_direction;
+        set
+        {
+            if (m_direction != value)
+            {
+                m_direction = value;
+                ShapeChanged();
+            }
+        }
     }
 
     internal override ShapeKind Kind => ShapeKind.Capsule;

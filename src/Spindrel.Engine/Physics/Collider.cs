@@ -9,25 +9,35 @@ namespace Spindrel.Engine.Physics;
 /// <see cref="center"/> (a local offset, scaled with the object). An enabled collider on an active
 /// object takes part in the world's queries and trigger events; a collider with a
 /// <see cref="Rigidbody"/> on its object or an ancestor moves with that body, otherwise it is static.
-/// Moving the transform is seen by the very next query. Shape fields (<see cref="center"/>, size,
-/// radius, height, direction) changed at run time are seen once the object's transform changes or the
-/// next physics step runs, whichever comes first.
+/// Moving the transform, or setting a shape value (<see cref="center"/>, size, radius, height,
+/// direction), is seen by the very next query.
 /// </summary>
 public abstract class Collider : Component, ITransformListener
 {
-    /// <summary>Local offset of the shape's centre from the object's origin.</summary>
-    public Vector3 center;
-
+    private Vector3 m_center;
     private bool m_isTrigger;
     private ShapeGeometry m_geometry;
     private ShapeConfig m_config;
     private bool m_hasConfig;
-    private Vector3 m_seenCenter;
     private Vector3 m_staticPosition;
     private Quaternion m_staticRotation;
 
     private protected Collider()
     {
+    }
+
+    /// <summary>Local offset of the shape's centre from the object's origin.</summary>
+    public Vector3 center
+    {
+        get => m_center;
+        set
+        {
+            if (m_center != value)
+            {
+                m_center = value;
+                ShapeChanged();
+            }
+        }
     }
 
     /// <summary>
@@ -101,7 +111,15 @@ public abstract class Collider : Component, ITransformListener
 
     internal bool Dirty { get; set; }
 
+    /// <summary>The group of the world's index of static colliders that holds this one (null: not there), and where in it.</summary>
+    internal StaticColliderIndex.Cell? StaticCell { get; set; }
+
+    internal int StaticSlot { get; set; } = -1;
+
     internal bool NeedsRebuild { get; set; }
+
+    /// <summary>The transform moved since the own static body last took its pose (waiting for Jitter's next simulated step).</summary>
+    internal bool StaticPoseStale { get; set; }
 
     /// <summary>The registered rigid body this collider's shape currently sits on (null: a static body of its own).</summary>
     internal Rigidbody? Body { get; set; }
@@ -124,6 +142,8 @@ public abstract class Collider : Component, ITransformListener
 
     protected internal sealed override void OnDisable() => World.Physics.Unregister(this);
 
+    protected internal sealed override void OnDestroy() => World.Physics.Release(this);
+
     /// <summary>Fills the world-space shape from the transform and the shape fields.</summary>
     internal abstract void ComputeGeometry(ref ShapeGeometry geometry);
 
@@ -139,16 +159,14 @@ public abstract class Collider : Component, ITransformListener
 
     internal void RefreshGeometry() => ComputeGeometry(ref m_geometry);
 
-    /// <summary>True when a shape field changed since the last call (fields cannot announce changes).</summary>
-    internal bool PollFields()
+    /// <summary>A shape value was set to something new: the next query (or step) reshapes the collider.</summary>
+    private protected void ShapeChanged()
     {
-        bool changed = ShapeFieldsChanged() | (center != m_seenCenter);
-        m_seenCenter = center;
-        return changed;
+        if (Registered)
+        {
+            World.Physics.MarkDirty(this);
+        }
     }
-
-    /// <summary>Compares the type's own shape fields with the last seen values and remembers them.</summary>
-    private protected abstract bool ShapeFieldsChanged();
 
     /// <summary>
     /// Works out where the shape sits on its body now (dimensions and pose relative to the body); true

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
@@ -11,8 +12,9 @@ namespace Spindrel.Engine.Physics;
 /// <summary>
 /// The world's physics over Jitter2: every enabled collider is a Jitter shape (static colliders on
 /// static bodies of their own, colliders under a <see cref="Rigidbody"/> on its kinematic or dynamic
-/// body). Jitter's dynamic tree finds the static candidates of a query, the few colliders on bodies
-/// are checked from a list, and exact closed-form tests (boxes, spheres, capsules) decide.
+/// body). A <see cref="StaticColliderIndex"/> of their boxes finds the static candidates of a query
+/// (Jitter's own tree serves only its debris simulation), the few colliders on bodies are checked from
+/// a list, and exact closed-form tests (boxes, spheres, capsules) decide.
 /// <para>
 /// Query contract. Positions and distances are world units. <c>direction</c> is normalized here; a
 /// zero direction or a <c>maxDistance</c> that is not above 0 is a miss. <see cref="RaycastHit.distance"/>
@@ -34,7 +36,8 @@ namespace Spindrel.Engine.Physics;
 /// Equal distances go to the collider registered first. Queries allocate nothing.
 /// </para>
 /// <para>
-/// Moving a transform (or changing <see cref="Collider.IsTrigger"/>) is seen by the very next query.
+/// Moving a transform, changing <see cref="Collider.IsTrigger"/> or setting a collider's shape values is
+/// seen by the very next query.
 /// Each <see cref="Step"/> first simulates dynamic bodies and writes their poses back to their
 /// transforms, then raises trigger events (see <see cref="Step"/>). Callbacks may move, enable,
 /// disable, destroy and flip colliders; such changes count from the next step's events on.
@@ -52,9 +55,11 @@ public sealed class PhysicsWorld
     private readonly List<Collider> m_colliders = new();
     private readonly List<Rigidbody> m_bodies = new();
     private readonly List<Collider> m_dirtyColliders = new();
+    private readonly List<Collider> m_staleStaticPoses = new();
     private readonly List<Collider> m_bodyColliders = new();
     private readonly List<Collider> m_subtree = new();
     private readonly List<Collider> m_staticTriggers = new();
+    private readonly StaticColliderIndex m_static = new();
     private List<TriggerPair> m_pairs = new();
     private List<TriggerPair> m_previousPairs = new();
     private HashSet<long> m_pairKeys = new();
@@ -64,6 +69,7 @@ public sealed class PhysicsWorld
     private int m_candidateCount;
     private int m_nextId = 1;
     private bool m_writingBack;
+    private bool m_staticTriggersStale;
 
     internal PhysicsWorld(Scene.World world)
     {
@@ -164,14 +170,6 @@ public sealed class PhysicsWorld
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Step(float dt)
     {
-        for (int i = 0; i < m_colliders.Count; i++)
-        {
-            if (m_colliders[i].PollFields())
-            {
-                MarkDirty(m_colliders[i]);
-            }
-        }
-
         Flush();
         bool anySimulated = false;
         for (int i = 0; i < m_bodies.Count; i++)
@@ -185,6 +183,7 @@ public sealed class PhysicsWorld
 
         if (anySimulated)
         {
+            PushStaticPoses();
             PushBodyPoses();
             m_jitter.Gravity = Gravity;
             m_jitter.Step(dt, multiThread: false);
@@ -258,7 +257,14 @@ public sealed class PhysicsWorld
         Detach(collider);
         collider.Registered = false;
         collider.Body = null;
-        m_colliders.Remove(collider);
+        RemoveById(m_colliders, collider);
+        if (collider.StaticPoseStale)
+        {
+            // Off Jitter now; joining again places its body afresh. The list must not keep it (a scene load).
+            collider.StaticPoseStale = false;
+            m_staleStaticPoses.Remove(collider);
+        }
+
         collider.Transform.RemoveListener(collider);
     }
 
@@ -353,22 +359,55 @@ public sealed class PhysicsWorld
                 continue;
             }
 
-            collider.PollFields();
             Rigidbody? body = ResolveBody(collider);
             bool configChanged = collider.UpdateConfig(body);
             if (collider.Shape is null || collider.Shape.RigidBody is null || body != collider.Body || configChanged || collider.NeedsRebuild)
             {
                 Rebuild(collider, body);
             }
-            else if (body is null)
+            else if (body is null && !collider.StaticPoseStale)
             {
-                collider.SyncStaticPose(force: false);
+                // Only Jitter's debris simulation reads a static body's pose (queries use the index),
+                // so a moved static collider tells Jitter just before Jitter next simulates.
+                collider.StaticPoseStale = true;
+                m_staleStaticPoses.Add(collider);
             }
 
             collider.RefreshGeometry();
+            if (collider.Body is null)
+            {
+                m_static.Set(collider);
+            }
         }
 
         m_dirtyColliders.Clear();
+    }
+
+    /// <summary>Takes <paramref name="collider"/> out of a list kept sorted by registration number (Ids are unique), if there.</summary>
+    private static void RemoveById(List<Collider> sorted, Collider collider)
+    {
+        int low = 0;
+        int high = sorted.Count - 1;
+        int id = collider.Id;
+        while (low <= high)
+        {
+            int middle = (low + high) >>> 1;
+            int at = sorted[middle].Id;
+            if (at == id)
+            {
+                sorted.RemoveAt(middle);
+                return;
+            }
+
+            if (at < id)
+            {
+                low = middle + 1;
+            }
+            else
+            {
+                high = middle - 1;
+            }
+        }
     }
 
     private static bool IsQueryable(Collider collider, LayerMask mask, bool hitTriggers)
@@ -493,17 +532,16 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
-    /// Gathers the colliders whose boxes meet <paramref name="bounds"/>: static ones from Jitter's tree,
-    /// those on rigid bodies (few, and moved every step) from their own list, whose boxes are always
-    /// current while the tree's copy of a moving body may lag until the next simulated step.
+    /// Gathers the colliders whose boxes meet <paramref name="bounds"/>: static ones from the flat index
+    /// of their boxes, those on rigid bodies (few, and moved every step) from their own list, whose boxes
+    /// are always current while Jitter's copy of a moving body may lag until the next simulated step.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void QueryCandidates(Bounds bounds)
     {
         m_candidateCount = 0;
-        var box = new JBoundingBox(bounds.Min, bounds.Max);
         var sink = new CandidateSink(this);
-        m_jitter.DynamicTree.Query(ref sink, in box);
+        m_static.Query(in bounds, ref sink);
         for (int i = 0; i < m_bodyColliders.Count; i++)
         {
             Collider collider = m_bodyColliders[i];
@@ -521,7 +559,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < m_staticTriggers.Count; i++)
         {
             Collider collider = m_staticTriggers[i];
-            if (collider.Geometry.Bounds.Intersects(bounds))
+            if (collider.IsAlive && collider.Geometry.Bounds.Intersects(bounds))
             {
                 AddCandidate(collider);
             }
@@ -544,7 +582,8 @@ public sealed class PhysicsWorld
             Array.Resize(ref m_candidates, m_candidates.Length * 2);
         }
 
-        m_candidates[m_candidateCount++] = collider;
+        // The array is exactly a Collider[], so the store skips the runtime's check of the element type.
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_candidates), m_candidateCount++) = collider;
     }
 
     /// <summary>Inserts into the scratch list kept in registration order (candidate counts are small).</summary>
@@ -555,14 +594,15 @@ public sealed class PhysicsWorld
             Array.Resize(ref m_sorted, m_sorted.Length * 2);
         }
 
+        ref Collider sorted = ref MemoryMarshal.GetArrayDataReference(m_sorted);
         int index = count;
-        while (index > 0 && m_sorted[index - 1].Id > collider.Id)
+        while (index > 0 && Unsafe.Add(ref sorted, index - 1).Id > collider.Id)
         {
-            m_sorted[index] = m_sorted[index - 1];
+            Unsafe.Add(ref sorted, index) = Unsafe.Add(ref sorted, index - 1);
             index--;
         }
 
-        m_sorted[index] = collider;
+        Unsafe.Add(ref sorted, index) = collider;
         count++;
     }
 
@@ -581,12 +621,28 @@ public sealed class PhysicsWorld
         m_subtree.Clear();
     }
 
-    /// <summary>Takes the collider's shape off its Jitter body and drops its own static body.</summary>
+    /// <summary>
+    /// A destroyed collider's own static body leaves Jitter. Until then the body is kept, shapeless while
+    /// the collider is switched off or on a rigid body, so switching it on again makes nothing new.
+    /// </summary>
+    internal void Release(Collider collider)
+    {
+        Unregister(collider);
+        if (collider.StaticBody is not null)
+        {
+            m_jitter.Remove(collider.StaticBody);
+            collider.StaticBody = null;
+        }
+    }
+
+    /// <summary>Takes the collider's shape off its Jitter body (its own static body stays for the next time).</summary>
     private void Detach(Collider collider)
     {
+        m_staticTriggersStale = true;
+        m_static.Remove(collider);
         if (collider.Body is not null)
         {
-            m_bodyColliders.Remove(collider);
+            RemoveById(m_bodyColliders, collider);
         }
 
         ColliderShape? shape = collider.Shape;
@@ -597,12 +653,6 @@ public sealed class PhysicsWorld
             {
                 collider.Body.MassDirty = true;
             }
-        }
-
-        if (collider.StaticBody is not null)
-        {
-            m_jitter.Remove(collider.StaticBody);
-            collider.StaticBody = null;
         }
     }
 
@@ -621,10 +671,15 @@ public sealed class PhysicsWorld
 
         if (body is null)
         {
-            RigidBody staticBody = m_jitter.CreateRigidBody();
-            staticBody.Tag = collider;
-            staticBody.MotionType = MotionType.Static;
-            collider.StaticBody = staticBody;
+            RigidBody? staticBody = collider.StaticBody;
+            if (staticBody is null)
+            {
+                staticBody = m_jitter.CreateRigidBody();
+                staticBody.Tag = collider;
+                staticBody.MotionType = MotionType.Static;
+                collider.StaticBody = staticBody;
+            }
+
             collider.SyncStaticPose(force: true);
             staticBody.AddShape(collider.Shape, MassInertiaUpdateMode.Preserve);
         }
@@ -643,6 +698,23 @@ public sealed class PhysicsWorld
 
         collider.Body = body;
         collider.NeedsRebuild = false;
+        m_staticTriggersStale = true;
+    }
+
+    /// <summary>Moves the static bodies of the static colliders that moved since Jitter last simulated.</summary>
+    private void PushStaticPoses()
+    {
+        for (int i = 0; i < m_staleStaticPoses.Count; i++)
+        {
+            Collider collider = m_staleStaticPoses[i];
+            collider.StaticPoseStale = false;
+            if (collider.Registered && collider.Body is null && collider.StaticBody is not null)
+            {
+                collider.SyncStaticPose(force: false);
+            }
+        }
+
+        m_staleStaticPoses.Clear();
     }
 
     /// <summary>
@@ -700,21 +772,27 @@ public sealed class PhysicsWorld
     private void UpdateTriggers()
     {
         // A solid collider on a body pairs only with triggers: the few static ones are tested directly
-        // instead of asking the tree for every static collider near it.
-        m_staticTriggers.Clear();
-        for (int i = 0; i < m_colliders.Count; i++)
+        // instead of asking the tree for every static collider near it. The list changes only when a
+        // collider joins or leaves a body, or flips between trigger and solid.
+        if (m_staticTriggersStale)
         {
-            Collider collider = m_colliders[i];
-            if (collider.Body is null && collider.IsTrigger && collider.IsAlive)
+            m_staticTriggersStale = false;
+            m_staticTriggers.Clear();
+            for (int i = 0; i < m_colliders.Count; i++)
             {
-                m_staticTriggers.Add(collider);
+                Collider collider = m_colliders[i];
+                if (collider.Body is null && collider.IsTrigger)
+                {
+                    m_staticTriggers.Add(collider);
+                }
             }
         }
 
-        for (int i = 0; i < m_colliders.Count; i++)
+        // Every collider on a body, in registration order (the list is kept sorted by it).
+        for (int i = 0; i < m_bodyColliders.Count; i++)
         {
-            Collider self = m_colliders[i];
-            if (self.Body is null || !self.IsAlive)
+            Collider self = m_bodyColliders[i];
+            if (!self.IsAlive)
             {
                 continue;
             }
@@ -880,19 +958,13 @@ public sealed class PhysicsWorld
         public long Key { get; }
     }
 
-    private readonly struct CandidateSink : ISink<IDynamicTreeProxy>
+    private readonly struct CandidateSink : ICandidateSink
     {
         private readonly PhysicsWorld m_owner;
 
         public CandidateSink(PhysicsWorld owner) => m_owner = owner;
 
-        public void Add(in IDynamicTreeProxy item)
-        {
-            if (item is ColliderShape shape && shape.Owner.Body is null)
-            {
-                m_owner.AddCandidate(shape.Owner);
-            }
-        }
+        public void Add(Collider collider) => m_owner.AddCandidate(collider);
     }
 
     /// <summary>

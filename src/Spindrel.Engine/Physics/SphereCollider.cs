@@ -9,15 +9,19 @@ namespace Spindrel.Engine.Physics;
 /// </summary>
 public sealed class SphereCollider : Collider
 {
-    public float radius = 0.5f;
+    private float m_radius = 0.5f;
 
-    private float m_seenRadius;
-
-    private protected override bool ShapeFieldsChanged()
+    public float radius
     {
-        bool changed = radius != m_seenRadius;
-        m_seenRadius = radius;
-        return changed;
+        get => m_radius;
+        set
+        {
+            if (m_radius != value)
+            {
+                m_radius = value;
+                ShapeChanged();
+            }
+        }
     }
 
     internal override ShapeKind Kind => ShapeKind.Sphere;

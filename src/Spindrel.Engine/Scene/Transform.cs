@@ -17,7 +17,8 @@ public enum Space
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent. World values are derived
-/// lazily and cached; any change marks the subtree dirty and tells its listeners (colliders).
+/// lazily and cached; any change marks the subtree dirty and tells its listeners (colliders). Setting a
+/// value the transform already holds, bit for bit, is no change.
 /// </summary>
 public sealed class Transform
 {
@@ -48,13 +49,17 @@ public sealed class Transform
     /// <summary>Position of this object among its parent's children (or among the scene's roots).</summary>
     public int SiblingIndex => m_parent is null ? SceneObject.Scene?.IndexOfRoot(SceneObject) ?? 0 : m_parent.m_children.IndexOf(this);
 
+    // Writing back the very value a transform holds (bit for bit) moves nothing, so nobody is told.
     public Vector3 LocalPosition
     {
         get => m_localPosition;
         set
         {
-            m_localPosition = value;
-            MarkChanged();
+            if (!SameBits(m_localPosition, value))
+            {
+                m_localPosition = value;
+                MarkChanged();
+            }
         }
     }
 
@@ -63,8 +68,12 @@ public sealed class Transform
         get => m_localRotation;
         set
         {
-            m_localRotation = Quaternion.Normalize(value);
-            MarkChanged();
+            Quaternion rotation = Quaternion.Normalize(value);
+            if (!SameBits(m_localRotation, rotation))
+            {
+                m_localRotation = rotation;
+                MarkChanged();
+            }
         }
     }
 
@@ -73,8 +82,11 @@ public sealed class Transform
         get => m_localScale;
         set
         {
-            m_localScale = value;
-            MarkChanged();
+            if (!SameBits(m_localScale, value))
+            {
+                m_localScale = value;
+                MarkChanged();
+            }
         }
     }
 
@@ -148,17 +160,26 @@ public sealed class Transform
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
+        Vector3 localPosition;
+        Quaternion localRotation;
         if (m_parent is null)
         {
-            m_localPosition = position;
-            m_localRotation = Quaternion.Normalize(rotation);
+            localPosition = position;
+            localRotation = Quaternion.Normalize(rotation);
         }
         else
         {
-            m_localPosition = m_parent.InverseTransformPoint(position);
-            m_localRotation = Quaternion.Normalize(Quaternion.Inverse(m_parent.Rotation) * rotation);
+            localPosition = m_parent.InverseTransformPoint(position);
+            localRotation = Quaternion.Normalize(Quaternion.Inverse(m_parent.Rotation) * rotation);
         }
 
+        if (SameBits(m_localPosition, localPosition) && SameBits(m_localRotation, localRotation))
+        {
+            return;
+        }
+
+        m_localPosition = localPosition;
+        m_localRotation = localRotation;
         MarkChanged();
     }
 

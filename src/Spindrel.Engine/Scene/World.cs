@@ -839,30 +839,35 @@ public sealed class World
         for (int i = 0; i < count; i++)
         {
             Component component = list[i];
-            if (!component.IsActiveAndEnabled || !component.Started)
+            if (component.IsActiveAndEnabled && component.Started)
             {
-                continue;
+                RunHook(component, hook);
             }
+        }
+    }
 
-            try
+    // Apart from the loop, so the loop keeps its counters in registers (a try block in it would not).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void RunHook(Component component, Hooks hook)
+    {
+        try
+        {
+            switch (hook)
             {
-                switch (hook)
-                {
-                    case Hooks.FixedStep:
-                        component.OnFixedStep();
-                        break;
-                    case Hooks.Frame:
-                        component.OnFrame();
-                        break;
-                    default:
-                        component.OnLateFrame();
-                        break;
-                }
+                case Hooks.FixedStep:
+                    component.OnFixedStep();
+                    break;
+                case Hooks.Frame:
+                    component.OnFrame();
+                    break;
+                default:
+                    component.OnLateFrame();
+                    break;
             }
-            catch (Exception e) when (!ThrowOnComponentError)
-            {
-                ReportHookFailure(component.GetType().Name, component.SceneObject, e);
-            }
+        }
+        catch (Exception e) when (!ThrowOnComponentError)
+        {
+            ReportHookFailure(component.GetType().Name, component.SceneObject, e);
         }
     }
 

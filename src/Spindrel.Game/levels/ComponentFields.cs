@@ -20,6 +20,7 @@ internal static class ComponentFields
 {
     private static readonly ConcurrentDictionary<Type, Action<object, object>> s_copiers = new();
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_lists = new();
+    private static readonly ConcurrentDictionary<Type, Action<object, object>> s_restorers = new();
 
     /// <summary>A detached copy of <paramref name="component"/>'s fields (no hooks run on it, it belongs to no object).</summary>
     public static object Detach(Component component)
@@ -44,10 +45,26 @@ internal static class ComponentFields
     }
 
     /// <summary>Copies the fields of <paramref name="from"/> (a detached copy) onto <paramref name="to"/>, both of one type.</summary>
-    public static void Copy(object from, object to)
+    public static void Copy(object from, object to) => RestorerOf(to.GetType())(from, to);
+
+    /// <summary>
+    /// What puts one type's detached copy (from) back onto a live component (to): its fields, and the
+    /// contents of its lists; for callers that restore one component often.
+    /// </summary>
+    public static Action<object, object> RestorerOf(Type type) => s_restorers.GetOrAdd(type, static t =>
     {
-        CopierOf(to.GetType())(from, to);
-        foreach (FieldInfo field in ListsOf(to.GetType()))
+        Action<object, object> fields = CopierOf(t);
+        FieldInfo[] lists = ListsOf(t);
+        return lists.Length == 0 ? fields : (from, to) =>
+        {
+            fields(from, to);
+            RestoreLists(lists, from, to);
+        };
+    });
+
+    private static void RestoreLists(FieldInfo[] lists, object from, object to)
+    {
+        foreach (FieldInfo field in lists)
         {
             if (field.GetValue(to) is IList live && field.GetValue(from) is IList kept && !ReferenceEquals(live, kept))
             {

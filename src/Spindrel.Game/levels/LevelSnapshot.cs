@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Korvane.Data;
 using Korvane.Managers;
 using Spindrel.Engine.Physics;
@@ -22,8 +23,8 @@ public sealed class LevelSnapshot
     private static readonly System.Reflection.Assembly s_gameAssembly = typeof(BallManager).Assembly;
 
     private readonly World m_world;
-    private readonly List<ObjectState> m_objects = new();
-    private readonly List<ComponentState> m_components = new();
+    private readonly List<ObjectState> m_objectList = new();
+    private readonly List<ComponentState> m_componentList = new();
     private readonly List<SceneObject> m_roots = new();
     private readonly List<SceneObject> m_strayRoots = new();
     private readonly TweenSnapshot m_tweens = new();
@@ -31,6 +32,8 @@ public sealed class LevelSnapshot
     private readonly BallManager? m_manager;
     private readonly GameFlowManager? m_flow;
     private readonly object? m_flowFields;
+    private ObjectState[] m_objects = Array.Empty<ObjectState>();
+    private ComponentState[] m_components = Array.Empty<ComponentState>();
     private ClockState m_clock;
     private int m_struts;
     private int m_coins;
@@ -45,7 +48,7 @@ public sealed class LevelSnapshot
     }
 
     /// <summary>Objects whose state is held.</summary>
-    public int ObjectCount => m_objects.Count;
+    public int ObjectCount => m_objects.Length;
 
     /// <summary>Takes the active scene of <paramref name="world"/> as it is now; call between frames.</summary>
     public static LevelSnapshot Capture(World world)
@@ -63,6 +66,11 @@ public sealed class LevelSnapshot
             snapshot.m_roots.Add(roots[i]);
             snapshot.Walk(roots[i]);
         }
+
+        snapshot.m_objects = snapshot.m_objectList.ToArray();
+        snapshot.m_components = snapshot.m_componentList.ToArray();
+        snapshot.m_objectList.Clear();
+        snapshot.m_componentList.Clear();
 
         snapshot.m_clock = world.SaveClock();
         world.Tweens.Save(snapshot.m_tweens);
@@ -92,29 +100,37 @@ public sealed class LevelSnapshot
         RemoveStrayRoots();
 
         // Poses before activation (a ball's enable drops it onto the floor under it), active flags
-        // parents first, then the poses again over whatever the enable hooks moved.
-        for (int i = 0; i < m_objects.Count; i++)
+        // parents first, then the poses again over whatever the enable hooks moved. Without a hook run
+        // (nothing switched on or off) nothing moved since the first pass, so the second is skipped.
+        ObjectState[] objects = m_objects;
+        for (int i = 0; i < objects.Length; i++)
         {
-            m_objects[i].RestorePose();
+            objects[i].RestorePose();
         }
 
-        for (int i = 0; i < m_objects.Count; i++)
+        bool hooksRan = false;
+        for (int i = 0; i < objects.Length; i++)
         {
-            ObjectState state = m_objects[i];
-            if (state.Object.IsAlive && state.Object.ActiveSelf != state.Active)
+            SceneObject sceneObject = objects[i].Object;
+            if (sceneObject.IsAlive && sceneObject.ActiveSelf != objects[i].Active)
             {
-                state.Object.SetActive(state.Active);
+                sceneObject.SetActive(objects[i].Active);
+                hooksRan = true;
             }
         }
 
-        for (int i = 0; i < m_components.Count; i++)
+        ComponentState[] components = m_components;
+        for (int i = 0; i < components.Length; i++)
         {
-            m_components[i].Restore();
+            hooksRan |= components[i].Restore();
         }
 
-        for (int i = 0; i < m_objects.Count; i++)
+        if (hooksRan)
         {
-            m_objects[i].RestorePose();
+            for (int i = 0; i < objects.Length; i++)
+            {
+                objects[i].RestorePose();
+            }
         }
 
         if (m_flow is not null && m_flowFields is not null && m_flow.IsAlive)
@@ -136,13 +152,13 @@ public sealed class LevelSnapshot
     private void Walk(SceneObject sceneObject)
     {
         Transform t = sceneObject.Transform;
-        m_objects.Add(new ObjectState(sceneObject, sceneObject.ActiveSelf, t.LocalPosition, t.LocalRotation, t.LocalScale));
+        m_objectList.Add(new ObjectState(sceneObject, t, sceneObject.ActiveSelf, t.LocalPosition, t.LocalRotation, t.LocalScale));
         IReadOnlyList<Component> components = sceneObject.Components;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i].IsAlive)
             {
-                m_components.Add(new ComponentState(components[i]));
+                m_componentList.Add(new ComponentState(components[i]));
             }
         }
 
@@ -176,15 +192,16 @@ public sealed class LevelSnapshot
         }
     }
 
-    private readonly record struct ObjectState(SceneObject Object, bool Active, Vector3 Position, Quaternion Rotation, Vector3 Scale)
+    private readonly record struct ObjectState(SceneObject Object, Transform Transform, bool Active, Vector3 Position, Quaternion Rotation, Vector3 Scale)
     {
-        public void RestorePose() => Object.Transform.RestoreLocalPose(Position, Rotation, Scale);
+        public void RestorePose() => Transform.RestoreLocalPose(Position, Rotation, Scale);
     }
 
     /// <summary>One component: its enabled flag, and what else of it can change during a shot.</summary>
     private sealed class ComponentState
     {
         private readonly Component m_component;
+        private readonly Kind m_kind;
         private readonly bool m_enabled;
         private readonly bool m_trigger;
         private readonly Vector3 m_center;
@@ -192,6 +209,7 @@ public sealed class LevelSnapshot
         private readonly float m_radius;
         private readonly Material? m_material;
         private readonly object? m_fields;
+        private readonly Action<object, object>? m_copyFields;
 
         public ComponentState(Component component)
         {
@@ -200,12 +218,14 @@ public sealed class LevelSnapshot
             switch (component)
             {
                 case Collider collider:
+                    m_kind = collider is BoxCollider ? Kind.Box : collider is SphereCollider ? Kind.Sphere : Kind.Collider;
                     m_trigger = collider.IsTrigger;
                     m_center = collider.center;
                     m_size = (collider as BoxCollider)?.size ?? default;
                     m_radius = (collider as SphereCollider)?.radius ?? 0f;
                     break;
                 case Renderer renderer:
+                    m_kind = Kind.Renderer;
                     m_material = renderer.material;
                     break;
             }
@@ -213,44 +233,59 @@ public sealed class LevelSnapshot
             if (component.GetType().Assembly == s_gameAssembly)
             {
                 m_fields = ComponentFields.Detach(component);
+                m_copyFields = ComponentFields.RestorerOf(component.GetType());
             }
         }
 
-        public void Restore()
+        private enum Kind
+        {
+            Other,
+            Box,
+            Sphere,
+            Collider,
+            Renderer,
+        }
+
+        /// <summary>Puts the component back; true when that switched it on or off (its hooks ran).</summary>
+        public bool Restore()
         {
             Component component = m_component;
             if (!component.IsAlive)
             {
-                return;
+                return false;
             }
 
-            if (component.Enabled != m_enabled)
+            bool switched = component.Enabled != m_enabled;
+            if (switched)
             {
                 component.Enabled = m_enabled;
             }
 
-            switch (component)
+            // The kind was read at capture: a component's type never changes.
+            switch (m_kind)
             {
-                case BoxCollider box:
-                    box.size = m_size;
-                    RestoreCollider(box);
+                case Kind.Box:
+                    Unsafe.As<BoxCollider>(component).size = m_size;
+                    RestoreCollider(Unsafe.As<Collider>(component));
                     break;
-                case SphereCollider sphere:
-                    sphere.radius = m_radius;
-                    RestoreCollider(sphere);
+                case Kind.Sphere:
+                    Unsafe.As<SphereCollider>(component).radius = m_radius;
+                    RestoreCollider(Unsafe.As<Collider>(component));
                     break;
-                case Collider collider:
-                    RestoreCollider(collider);
+                case Kind.Collider:
+                    RestoreCollider(Unsafe.As<Collider>(component));
                     break;
-                case Renderer renderer:
-                    renderer.material = m_material;
+                case Kind.Renderer:
+                    Unsafe.As<Renderer>(component).material = m_material;
                     break;
             }
 
             if (m_fields is not null)
             {
-                ComponentFields.Copy(m_fields, component);
+                m_copyFields!(m_fields, component);
             }
+
+            return switched;
         }
 
         private void RestoreCollider(Collider collider)

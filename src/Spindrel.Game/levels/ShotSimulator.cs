@@ -105,6 +105,8 @@ public sealed class ShotSession : IDisposable
     private readonly ScriptedShot? m_hand;
     private readonly ReleaseHand? m_release;
     private readonly Func<bool>? m_releasedOrJudged;
+    private readonly Func<bool> m_endedOrOutOfTime;
+    private long m_maxSteps;
     private Vector3 m_cueAtPress;
     private bool m_pressOverInterface;
     private readonly List<Pickup> m_coins = new();
@@ -148,6 +150,7 @@ public sealed class ShotSession : IDisposable
             m_runner = world.Scenes.ActiveScene.Roots.Select(r => r.GetComponent<LevelRunner>()).First(r => r is not null)!;
             Manager = BallManager.s_Instance!;
             FindCoins(world);
+            m_endedOrOutOfTime = () => m_runner.Outcome is not null || !Manager.shotsFired || m_runner.StepsSinceShot >= m_maxSteps;
 
             if (!simulationOnly)
             {
@@ -234,21 +237,61 @@ public sealed class ShotSession : IDisposable
             ReleaseAsTheHandWould(angle, power);
         }
 
-        long maxSteps = (long)Math.Round(maxSeconds / GameTime.FIXED_DELTA);
-        int frames = (int)Math.Ceiling(maxSteps * (double)GameTime.FIXED_DELTA / GameTime.FRAME_DELTA) + 1;
-        m_host.RunUntil(() => m_runner.Outcome is not null || !Manager.shotsFired || m_runner.StepsSinceShot >= maxSteps, frames);
+        m_maxSteps = (long)Math.Round(maxSeconds / GameTime.FIXED_DELTA);
+        int frames = (int)Math.Ceiling(m_maxSteps * (double)GameTime.FIXED_DELTA / GameTime.FRAME_DELTA) + 1;
+        m_host.RunUntil(m_endedOrOutOfTime, frames);
         bool cancelled = !Manager.shotsFired;
 
-        var balls = Manager.m_balls.Select(b => new BallResult(
-            b.position, b == Manager.GetCueBall(), b.colour, b.safe, b.rating, b.doomed, b.isFucked,
-            Manager.m_struts.Any(s => s.ballA == b || s.ballB == b), b.prevHitFlags)).ToList();
         bool judged = m_runner.Outcome is not null;
         return new ShotResult(Level, angle, power, m_seed, cancelled, judged, judged && m_runner.Settled, m_runner.Outcome ?? default,
-            CoinsTaken(), m_runner.StepsSinceShot, balls);
+            CoinsTaken(), m_runner.StepsSinceShot, BallResults());
+    }
+
+    /// <summary>Every ball as it ended, in the manager's order (only the array is made: a solver plays many shots).</summary>
+    private BallResult[] BallResults()
+    {
+        Ball[] balls = Manager.m_balls;
+        if (balls.Length == 0)
+        {
+            return Array.Empty<BallResult>();
+        }
+
+        Ball? cue = Manager.GetCueBall();
+        var results = new BallResult[balls.Length];
+        for (int i = 0; i < results.Length; i++)
+        {
+            Ball b = balls[i];
+            results[i] = new BallResult(b.position, b == cue, b.colour, b.safe, b.rating, b.doomed, b.isFucked, IsLinked(b), b.prevHitFlags);
+        }
+
+        return results;
+    }
+
+    private bool IsLinked(Ball ball)
+    {
+        List<Strut> struts = Manager.m_struts;
+        for (int i = 0; i < struts.Count; i++)
+        {
+            if (struts[i].ballA == ball || struts[i].ballB == ball)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Coins a ball has run into in this shot, whether or not their flight to the counter has landed.</summary>
-    public int CoinsTaken() => m_coins.Count(c => c.Taken);
+    public int CoinsTaken()
+    {
+        int taken = 0;
+        for (int i = 0; i < m_coins.Count; i++)
+        {
+            taken += m_coins[i].Taken ? 1 : 0;
+        }
+
+        return taken;
+    }
 
     /// <summary>
     /// Puts the level back as it was before the first shot: the next shot ends exactly as on a freshly

@@ -13,6 +13,28 @@ public class TransformTests
 
     private readonly World m_world = new();
 
+    public static TheoryData<string> SameValueWrites() => new() { "local position", "local rotation", "local scale", "world position", "position and rotation" };
+
+    [Theory]
+    [MemberData(nameof(SameValueWrites))]
+    public void Writing_back_the_value_a_transform_holds_tells_no_listener_of_it_or_its_children(string write)
+    {
+        Transform parent = m_world.CreateObject("parent").Transform;
+        parent.LocalPosition = new Vector3(1f, 2f, 3f);
+        parent.LocalRotation = s_yaw90;
+        Transform child = m_world.CreateObject("child", parent).Transform;
+        var own = new CountingListener();
+        var below = new CountingListener();
+        parent.AddListener(own);
+        child.AddListener(below);
+
+        Apply(parent, write, same: true);
+        Assert.Equal((0, 0), (own.Count, below.Count));
+
+        Apply(parent, write, same: false);
+        Assert.Equal((1, 1), (own.Count, below.Count));
+    }
+
     [Fact]
     public void A_child_is_placed_by_its_parents_scale_then_rotation_then_position()
     {
@@ -143,4 +165,34 @@ public class TransformTests
 
     private static void AssertQuaternionNear(Quaternion expected, Quaternion actual)
         => Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 1f - TOLERANCE, $"expected {expected}, got {actual}");
+
+    private static void Apply(Transform transform, string write, bool same)
+    {
+        Vector3 shift = same ? Vector3.Zero : new Vector3(0.5f, 0f, 0f);
+        switch (write)
+        {
+            case "local position":
+                transform.LocalPosition += shift;
+                break;
+            case "local rotation":
+                transform.LocalRotation = same ? transform.LocalRotation : s_pitch90;
+                break;
+            case "local scale":
+                transform.LocalScale += shift;
+                break;
+            case "world position":
+                transform.Position += shift;
+                break;
+            default:
+                transform.SetPositionAndRotation(transform.Position + shift, transform.Rotation);
+                break;
+        }
+    }
+
+    private sealed class CountingListener : ITransformListener
+    {
+        public int Count { get; private set; }
+
+        public void OnTransformChanged(Transform transform) => Count++;
+    }
 }

@@ -158,6 +158,131 @@ public class DebrisTests
         return pieces.Select(p => (p.Transform.Position, p.Transform.Rotation)).ToList();
     }
 
+    public static TheoryData<string> WaysToTakeAFloorAway() => new() { "disabled", "deactivated", "destroyed", "made a trigger", "switched off and on, then off" };
+
+    [Theory]
+    [MemberData(nameof(WaysToTakeAFloorAway))]
+    public void Debris_FallsThroughAFloorThatWasTakenAway(string how)
+    {
+        var board = new PhysicsBoard();
+        BoxCollider floor = board.Box(new Vector3(0f, -0.5f, 0f), new Vector3(4f, 1f, 4f));
+        board.Host.RunFrames(2);
+        switch (how)
+        {
+            case "disabled":
+                floor.Enabled = false;
+                break;
+            case "deactivated":
+                floor.SceneObject.SetActive(false);
+                break;
+            case "destroyed":
+                board.World.Destroy(floor.SceneObject);
+                break;
+            case "made a trigger":
+                floor.IsTrigger = true;
+                break;
+            default:
+                floor.Enabled = false;
+                board.Host.RunFrames(2);
+                floor.Enabled = true;
+                board.Host.RunFrames(2);
+                floor.Enabled = false;
+                break;
+        }
+
+        Rigidbody piece = Debris(board, new Vector3(0f, 1f, 0f), 0.2f);
+        board.Host.RunSeconds(2);
+
+        Assert.True(piece.Transform.Position.Y < -3f, $"held at {piece.Transform.Position}");
+    }
+
+    [Fact]
+    public void Debris_lands_on_a_static_floor_where_it_was_moved_to_while_no_debris_fell()
+    {
+        var board = new PhysicsBoard();
+        BoxCollider floor = board.Box(new Vector3(0f, -0.5f, 0f), new Vector3(4f, 1f, 4f));
+        board.Host.RunFrames(2);
+        for (int i = 1; i <= 20; i++)
+        {
+            floor.Transform.Position = new Vector3(0f, -0.5f + (0.1f * i), 0f); // up to a top at y = 2
+            board.Host.RunFrames(1);
+        }
+
+        Rigidbody piece = Debris(board, new Vector3(0f, 4f, 0f), 0.2f);
+        board.Host.RunSeconds(2);
+
+        Assert.InRange(piece.Transform.Position.Y, 2.09f, 2.13f);
+    }
+
+    [Fact]
+    public void A_moved_static_collider_is_let_go_once_destroyed_though_no_debris_fell_since()
+    {
+        var board = new PhysicsBoard();
+        WeakReference moved = MoveThenDestroy(board);
+        board.Host.RunFrames(2);
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.False(moved.IsAlive);
+        GC.KeepAlive(board);
+    }
+
+    [Fact]
+    public void A_floor_switched_off_and_on_again_holds_debris_as_before()
+    {
+        var board = new PhysicsBoard();
+        BoxCollider floor = board.Box(new Vector3(0f, -0.5f, 0f), new Vector3(4f, 1f, 4f));
+        board.Host.RunFrames(2);
+        floor.Enabled = false;
+        board.Host.RunFrames(2);
+        floor.Enabled = true;
+
+        Rigidbody piece = Debris(board, new Vector3(0f, 1f, 0f), 0.2f);
+        board.Host.RunSeconds(2);
+
+        Assert.InRange(piece.Transform.Position.Y, 0.09f, 0.13f);
+    }
+
+    [Fact]
+    public void Switching_a_static_collider_off_and_on_or_to_a_trigger_and_back_allocates_nothing()
+    {
+        var board = new PhysicsBoard();
+        board.Floor(3, 3);
+        BoxCollider wall = board.Box(new Vector3(1f, 0.5f, 1f), Vector3.One);
+        void Cycle()
+        {
+            wall.Enabled = false;
+            board.Physics.Raycast(new Vector3(1f, 5f, 1f), -Vector3.UnitY, out _, 10f, LayerMask.Everything);
+            wall.Enabled = true;
+            wall.IsTrigger = true;
+            board.Physics.Raycast(new Vector3(1f, 5f, 1f), -Vector3.UnitY, out _, 10f, LayerMask.Everything);
+            wall.IsTrigger = false;
+            board.Physics.Raycast(new Vector3(1f, 5f, 1f), -Vector3.UnitY, out _, 10f, LayerMask.Everything);
+        }
+
+        Cycle(); // the first time may size the lists it needs
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            Cycle();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference MoveThenDestroy(PhysicsBoard board)
+    {
+        BoxCollider box = board.Box(new Vector3(0f, 0f, 0f), Vector3.One);
+        board.Host.RunFrames(2); // a step places it
+        box.Transform.Position = new Vector3(2f, 0f, 0f);
+        board.Host.RunFrames(2); // a step takes the move in while no debris is about
+        board.World.Destroy(box.SceneObject);
+        return new WeakReference(box);
+    }
+
     private static Rigidbody Debris(PhysicsBoard board, Vector3 position, float size)
     {
         SceneObject obj = board.World.CreateObject("Piece");

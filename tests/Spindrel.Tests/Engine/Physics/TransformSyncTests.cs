@@ -48,7 +48,7 @@ public class TransformSyncTests
         Assert.True(board.Physics.Raycast(new Vector3(-5f, 0f, 0f), Vector3.UnitX, out RaycastHit scaled, 10f, LayerMask.Everything));
         Assert.Equal(3.5f, scaled.distance, 1e-4f);
 
-        sphere.radius = 1f; // a field change alone is seen after the next physics step
+        sphere.radius = 1f; // a shape value alone is seen after the next physics step too
         board.Host.RunFrames(2);
         Assert.True(board.Physics.Raycast(new Vector3(-5f, 0f, 0f), Vector3.UnitX, out RaycastHit grown, 10f, LayerMask.Everything));
         Assert.Equal(2f, grown.distance, 1e-4f);
@@ -59,6 +59,58 @@ public class TransformSyncTests
         Assert.True(board.Physics.Raycast(new Vector3(0f, -5f, 10f), Vector3.UnitY, out RaycastHit flat, 10f, LayerMask.Everything));
         Assert.Equal(4f, flat.distance, 1e-4f);
         SphereCastTests.AssertVector(-Vector3.UnitY, flat.normal);
+    }
+
+    public static TheoryData<string, float> ShapeValueChanges() => new()
+    {
+        { "box size", 3.5f },     // the box reaches from z = 3.5 to 6.5
+        { "box centre", 3.5f },   // moved 1 nearer: from z = 3.5 to 4.5
+        { "sphere radius", 3f },  // radius 2 around z = 5
+        { "capsule radius", 3f }, // radius 2 around z = 5
+        { "capsule height", 2f }, // along z, height 6: the cap reaches z = 2
+        { "capsule axis", 3.5f }, // along z with height 3: the cap reaches z = 3.5
+    };
+
+    [Theory]
+    [MemberData(nameof(ShapeValueChanges))]
+    public void SetShapeValue_IsSeenByTheNextQuery_WithoutAStep(string change, float expected)
+    {
+        var board = new PhysicsBoard();
+        SceneObject target = board.World.CreateObject("Target");
+        target.Transform.Position = new Vector3(0f, 0f, 5f);
+        Collider collider = change switch
+        {
+            "box size" or "box centre" => target.AddComponent<BoxCollider>(),
+            "sphere radius" => target.AddComponent<SphereCollider>(),
+            _ => target.AddComponent<CapsuleCollider>(c => c.height = change == "capsule axis" ? 3f : 1f),
+        };
+        Assert.True(board.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 10f, LayerMask.Everything));
+
+        switch (change)
+        {
+            case "box size":
+                ((BoxCollider)collider).size = new Vector3(3f);
+                break;
+            case "box centre":
+                collider.center = new Vector3(0f, 0f, -1f);
+                break;
+            case "sphere radius":
+                ((SphereCollider)collider).radius = 2f;
+                break;
+            case "capsule radius":
+                ((CapsuleCollider)collider).radius = 2f;
+                break;
+            case "capsule height":
+                ((CapsuleCollider)collider).direction = 2;
+                ((CapsuleCollider)collider).height = 6f;
+                break;
+            default:
+                ((CapsuleCollider)collider).direction = 2;
+                break;
+        }
+
+        Assert.True(board.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out RaycastHit hit, 10f, LayerMask.Everything));
+        Assert.Equal(expected, hit.distance, 1e-4f);
     }
 
     [Fact]
