@@ -20,7 +20,6 @@ internal static class ComponentFields
 {
     private static readonly ConcurrentDictionary<Type, Action<object, object>> s_copiers = new();
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_lists = new();
-    private static readonly ConcurrentDictionary<Type, Action<object, object>> s_restorers = new();
 
     /// <summary>A detached copy of <paramref name="component"/>'s fields (no hooks run on it, it belongs to no object).</summary>
     public static object Detach(Component component)
@@ -45,36 +44,24 @@ internal static class ComponentFields
     }
 
     /// <summary>Copies the fields of <paramref name="from"/> (a detached copy) onto <paramref name="to"/>, both of one type.</summary>
-    public static void Copy(object from, object to) => RestorerOf(to.GetType())(from, to);
+    public static void Copy(object from, object to) => CopierOf(to.GetType())(from, to);
 
     /// <summary>
     /// What puts one type's detached copy (from) back onto a live component (to): its fields, and the
-    /// contents of its lists; for callers that restore one component often.
+    /// contents of its lists; for callers that restore one component often. It allocates nothing.
     /// </summary>
-    public static Action<object, object> RestorerOf(Type type) => s_restorers.GetOrAdd(type, static t =>
-    {
-        Action<object, object> fields = CopierOf(t);
-        FieldInfo[] lists = ListsOf(t);
-        return lists.Length == 0 ? fields : (from, to) =>
-        {
-            fields(from, to);
-            RestoreLists(lists, from, to);
-        };
-    });
+    public static Action<object, object> RestorerOf(Type type) => CopierOf(type);
 
-    private static void RestoreLists(FieldInfo[] lists, object from, object to)
+    // Called by the compiled copiers for each list field; a copy being detached has no list of its own yet.
+    private static void RestoreList<T>(List<T>? live, List<T>? kept)
     {
-        foreach (FieldInfo field in lists)
+        if (live is null || kept is null || ReferenceEquals(live, kept))
         {
-            if (field.GetValue(to) is IList live && field.GetValue(from) is IList kept && !ReferenceEquals(live, kept))
-            {
-                live.Clear();
-                for (int i = 0; i < kept.Count; i++)
-                {
-                    live.Add(kept[i]);
-                }
-            }
+            return;
         }
+
+        live.Clear();
+        live.AddRange(kept);
     }
 
     private static Action<object, object> CopierOf(Type type) => s_copiers.GetOrAdd(type, Build);
@@ -105,10 +92,15 @@ internal static class ComponentFields
             Expression.Assign(source, Expression.Convert(from, type)),
             Expression.Assign(target, Expression.Convert(to, type)),
         };
+        MethodInfo restoreList = typeof(ComponentFields).GetMethod(nameof(RestoreList), BindingFlags.NonPublic | BindingFlags.Static)!;
         foreach (FieldInfo field in FieldsOf(type))
         {
             // Lists are copied by their contents, never shared between the live component and its copy.
-            if (!field.IsInitOnly && !IsList(field))
+            if (IsList(field))
+            {
+                body.Add(Expression.Call(restoreList.MakeGenericMethod(field.FieldType.GetGenericArguments()[0]), Expression.Field(target, field), Expression.Field(source, field)));
+            }
+            else if (!field.IsInitOnly)
             {
                 body.Add(Expression.Assign(Expression.Field(target, field), Expression.Field(source, field)));
             }
