@@ -13,7 +13,7 @@ internal static class SoakCommand
 {
     public static Command Create(Option<int> seed)
     {
-        var shots = new Option<int>("--shots") { Description = "Shots to play, round the boards", DefaultValueFactory = _ => 1000 };
+        var shots = new Option<int>("--shots") { Description = "Shots to play, round the boards", CustomParser = OptionValues.AnyWhole, DefaultValueFactory = _ => 1000 };
         var replay = new Option<string?>("--replay") { Description = "Play one shot again: BOARD,ANGLE,POWER,SEED as printed with a fault" };
         var command = new Command("soak", "Play random shots on every level and on built boards, checking every frame (exit 1 on any fault)");
         command.Options.Add(shots);

@@ -17,11 +17,11 @@ internal static class SolveCommand
         var level = new Option<int?>("--level") { Description = "Level number, 1 and up" };
         var file = LevelChoice.FileOption();
         var map = new Option<FileInfo?>("--map") { Description = "Also draw the shot space, coloured by outcome, to this PNG file" };
-        var angles = new Option<int>("--angles") { Description = "Coarse cells across the angles -180 to 180", DefaultValueFactory = _ => 72 };
-        var powers = new Option<int>("--powers") { Description = "Coarse cells across the powers 0 to 1", DefaultValueFactory = _ => 20 };
-        var depth = new Option<int>("--depth") { Description = "Refinement passes along the edges of winning regions (each cuts the cells there into thirds along both axes)", DefaultValueFactory = _ => 2 };
-        var threads = new Option<int>("--threads") { Description = "Worker threads, one world each (default: every core)", DefaultValueFactory = _ => Environment.ProcessorCount };
-        var maxShots = new Option<int?>("--max-shots") { Description = "Stop after this many shots and report what was found" };
+        var angles = new Option<int>("--angles") { Description = "Coarse cells across the angles -180 to 180", CustomParser = OptionValues.AnyWhole, DefaultValueFactory = _ => 72 };
+        var powers = new Option<int>("--powers") { Description = "Coarse cells across the powers 0 to 1", CustomParser = OptionValues.AnyWhole, DefaultValueFactory = _ => 20 };
+        var depth = new Option<int>("--depth") { Description = "Refinement passes along the edges of winning regions (each cuts the cells there into thirds along both axes)", CustomParser = OptionValues.AnyWhole, DefaultValueFactory = _ => 2 };
+        var threads = new Option<int>("--threads") { Description = "Worker threads, one world each (default: every core)", CustomParser = OptionValues.AnyWhole, DefaultValueFactory = _ => Environment.ProcessorCount };
+        var maxShots = new Option<int?>("--max-shots") { Description = "Stop after this many shots and report what was found", CustomParser = r => OptionValues.AnyWhole(r) };
         var stopAtGold = new Option<bool>("--stop-at-gold") { Description = "Stop at the first gold shot (a quick proof that gold can be won)" };
         var quiet = new Option<bool>("--quiet") { Description = "Do not report progress on standard error" };
         var command = new Command("solve", $"Search a level's shot space and print the best shot of each medal as JSON (exit 0: gold found, {NO_GOLD}: no gold)");

@@ -34,6 +34,8 @@ public class CommandLineTests
         { ["simulate", "--level", "999", "--angle", "0", "--power", "0.5"], 2, "spindrel: --level takes a level number from 1 to {levels}, not '999'" },
         { ["simulate", "--angle", "0", "--power", "0.5"], 2, "spindrel: give --level N or --file PATH" },
         { ["soak", "--shots", "0", "--seed", "5"], 2, "spindrel: --shots must be 1 or more" },
+        { ["soak", "--shots", "abc"], 2, "spindrel: --shots takes a whole number, not 'abc'" },
+        { ["solve", "--level", "1", "--angles", "many"], 2, "spindrel: --angles takes a whole number, not 'many'" },
         { ["solve", "--seed", "5", "--level", "1", "--threads", "0"], 2, "spindrel: solve: a search runs on 1 to 256 threads" },
         { ["simulate", "--level", "1", "--file", "a.json", "--angle", "0", "--power", "0.5"], 2, "spindrel: give --level or --file, not both" },
         { ["screenshot", "--out", "x.png", "--file", "/no/such/level.json"], 2, "spindrel: --file: there is no file /no/such/level.json" },
