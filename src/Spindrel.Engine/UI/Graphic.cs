@@ -91,6 +91,13 @@ public sealed class Button : Component
 
     public UiEvent onClick = new();
 
+    /// <summary>
+    /// The input action (a <c>TouchInput</c> action name such as "Back" or "Confirm") that presses this
+    /// button from the keyboard or a gamepad, only while it is shown, interactable and in front; none for a
+    /// button without a shortcut.
+    /// </summary>
+    public string? shortcut;
+
     /// <summary>True while a finger that went down on it is still down.</summary>
     public bool IsPressed { get; internal set; }
 
