@@ -51,7 +51,7 @@ public sealed class AdvertPlayback
     /// <summary>Whole seconds left, rounded up, for the countdown the player reads.</summary>
     public int RemainingWholeSeconds => (int)MathF.Ceiling(RemainingSeconds);
 
-    public bool CanCloseEarly => Elapsed >= CloseAfter;
+    public bool CanCloseEarly => Elapsed >= CloseAfter - HouseAdvertService.TIME_EPSILON;
 
     /// <summary>Fraction of the advert shown, 0 to 1, for a progress bar.</summary>
     public float Progress => Duration <= 0f ? 1f : MathF.Min(1f, Elapsed / Duration);
@@ -80,6 +80,9 @@ public sealed class HouseAdvertService : IAdvertService
     public const string REWARDED_PLACEMENT = "RetryLevel";
     public const string TITLE_PHRASE = "ADVERT_HOUSE_TITLE";
     public const string BODY_PHRASE = "ADVERT_HOUSE_BODY";
+
+    /// <summary>Frame lengths do not add up exactly: a time this close to its mark has reached it.</summary>
+    public const float TIME_EPSILON = 1e-4f;
 
     private readonly AdvertSettings m_settings;
     private readonly Placement[] m_placements;
@@ -156,7 +159,7 @@ public sealed class HouseAdvertService : IAdvertService
             if (placement.State == PlacementState.Filling)
             {
                 placement.FillLeft -= deltaTime;
-                if (placement.FillLeft <= 0f)
+                if (placement.FillLeft <= TIME_EPSILON)
                 {
                     placement.State = PlacementState.Ready;
                 }
@@ -172,11 +175,11 @@ public sealed class HouseAdvertService : IAdvertService
         if (m_ended is null)
         {
             current.Elapsed = MathF.Min(current.Duration, current.Elapsed + deltaTime);
-            if (m_settings.Fault == AdvertFault.ShowFailure && current.Elapsed >= MathF.Min(m_settings.FailAfterSeconds, current.Duration))
+            if (m_settings.Fault == AdvertFault.ShowFailure && current.Elapsed >= MathF.Min(m_settings.FailAfterSeconds, current.Duration) - TIME_EPSILON)
             {
                 m_ended = ShowResult.Failed;
             }
-            else if (current.Elapsed >= current.Duration)
+            else if (current.Elapsed >= current.Duration - TIME_EPSILON)
             {
                 m_ended = ShowResult.Finished;
             }
@@ -196,7 +199,7 @@ public sealed class HouseAdvertService : IAdvertService
         }
 
         // Reported at the next step, with everything else the service tells the game.
-        m_ended = playback.Elapsed >= playback.Duration ? ShowResult.Finished : ShowResult.Skipped;
+        m_ended = playback.Elapsed >= playback.Duration - TIME_EPSILON ? ShowResult.Finished : ShowResult.Skipped;
         return true;
     }
 
