@@ -148,13 +148,25 @@ public sealed class StoreManager : Singleton<StoreManager>
         // The checkout report goes to the social SDK only, which this game does not start (fbInitialised stays false).
     }
 
-    /// <summary>Grants a paid purchase; always answers complete, so nothing is left pending.</summary>
+    /// <summary>
+    /// Grants a paid purchase and answers complete, so nothing is left pending; only while no player record
+    /// is loaded (nothing to grant it to) is the purchase left pending, to be reported again.
+    /// </summary>
     public PurchaseProcessingResult ProcessPurchase(Product purchased)
     {
         string id = purchased.Id;
         int pack = CoinPackIndex(id);
         PlayerDataManager? player = PlayerDataManager.s_InstanceExists ? PlayerDataManager.s_Instance : null;
-        if (pack >= 0 || string.Equals(id, kProductIDNonConsumable, StringComparison.Ordinal))
+        bool known = pack >= 0 || string.Equals(id, kProductIDNonConsumable, StringComparison.Ordinal);
+        if (known && player is null)
+        {
+            // Nothing to grant it to: left pending, the store reports it again at the next start.
+            World.Services.Log.Warning(string.Format(CultureInfo.InvariantCulture, "ProcessPurchase: '{0}' waits, the player's record is not loaded.", id));
+            LiveFeedback()?.QueuePurchasePopupFailedClose();
+            return PurchaseProcessingResult.Pending;
+        }
+
+        if (known)
         {
             World.Services.Log.Info(string.Format(CultureInfo.InvariantCulture, "ProcessPurchase: PASS. Product: '{0}'", id));
             Product product = m_StoreController?.WithId(id) ?? purchased;
@@ -169,14 +181,14 @@ public sealed class StoreManager : Singleton<StoreManager>
             IStoreFeedback? feedback = LiveFeedback();
             if (pack >= 0)
             {
-                int amount = player is null ? DefaultPackCoins(pack) : PackCoins(player, pack);
+                int amount = PackCoins(player!, pack);
                 if (feedback is not null && purchaseFocus is not null && purchaseFocus.SceneObject.IsAlive)
                 {
                     feedback.CollectCoin(purchaseFocus, amount, true, true);
                 }
-                else if (player is not null)
+                else
                 {
-                    player.AddCoins(amount);
+                    player!.AddCoins(amount);
                     player.SaveData();
                 }
 
@@ -185,12 +197,9 @@ public sealed class StoreManager : Singleton<StoreManager>
             }
             else
             {
-                if (player is not null)
-                {
-                    player.adsRemoved = true;
-                    player.AddCoins(1);
-                    player.SaveData();
-                }
+                player!.adsRemoved = true;
+                player.AddCoins(1);
+                player.SaveData();
 
                 feedback?.UpdateLevelScreens();
                 feedback?.UpdateCoinsText();
@@ -279,13 +288,6 @@ public sealed class StoreManager : Singleton<StoreManager>
         0 => player.coinsAwardedPerIAP,
         1 => player.coinsAwardedPerIAP2,
         _ => player.coinsAwardedPerIAP3,
-    };
-
-    private static int DefaultPackCoins(int pack) => pack switch
-    {
-        0 => 10,
-        1 => 50,
-        _ => 500,
     };
 
     private IStoreFeedback? LiveFeedback()

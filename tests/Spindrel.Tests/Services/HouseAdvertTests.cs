@@ -165,3 +165,30 @@ public sealed class HouseAdvertTests
         Assert.Equal((ShowResult.Finished, frameThread), (Assert.Single(m_results), reportedOn));
     }
 }
+
+/// <summary>The local services' frame step in steady play.</summary>
+public sealed class LocalServicesFrameTests
+{
+    [Fact]
+    public void The_frame_step_allocates_nothing_while_adverts_fill_and_show()
+    {
+        var world = new World();
+        using LocalServices local = LocalServices.Install(world, Spindrel.Engine.Services.Storage.PlatformServices.For(world), LocalServiceSettings.Default with { Probe = new ProbeSettings(Fault: ProbeFault.Offline) });
+        local.Adverts.Initialize("game", false);
+        local.Vouchers.ReportMoment("CONTEXT_TITLE_SCREEN", static () => { });
+        for (int i = 0; i < 100; i++)
+        {
+            local.Step(1f / 60f);
+        }
+
+        local.Adverts.TryShow(HouseAdvertService.REWARDED_PLACEMENT, static _ => { });
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++)
+        {
+            local.Step(1f / 60f);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotNull(local.Adverts.Current);
+    }
+}

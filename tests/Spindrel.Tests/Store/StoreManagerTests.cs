@@ -212,6 +212,20 @@ public sealed class StoreManagerTests : IDisposable
         Assert.Equal((PurchaseProcessingResult.Pending, before), (answer, Player.coins));
     }
 
+    [Fact]
+    public void A_purchase_reported_before_the_player_record_is_loaded_stays_pending()
+    {
+        StartStore();
+        m_data.World.Destroy(Player.SceneObject);
+        m_data.World.RunFrame();
+
+        PurchaseProcessingResult answer = m_service.Listener!.ProcessPurchase(m_service.Controller.WithId(StoreManager.kProductIDNonConsumable)!);
+
+        Assert.Equal(PurchaseProcessingResult.Pending, answer);
+        Assert.Empty(m_analytics.Business);
+        Assert.Equal(1, m_feedback.FailedCloses);
+    }
+
     private void CreateManager() => m_data.World.CreateObject("StoreManager").AddComponent<StoreManager>();
 
     private void StartStore(bool canRestore = true, string? unavailable = null)
