@@ -81,6 +81,11 @@ public sealed class HouseAdvertService : IAdvertService
     public const string TITLE_PHRASE = "ADVERT_HOUSE_TITLE";
     public const string BODY_PHRASE = "ADVERT_HOUSE_BODY";
 
+    /// <summary>Phrase keys of the close control, the countdown's words before the seconds, and the rewarded advert's warning.</summary>
+    public const string CLOSE_PHRASE = "ADVERT_CLOSE";
+    public const string CLOSE_IN_PHRASE = "ADVERT_CLOSE_IN";
+    public const string FORFEIT_PHRASE = "ADVERT_REWARD_FORFEIT";
+
     /// <summary>Frame lengths do not add up exactly: a time this close to its mark has reached it.</summary>
     public const float TIME_EPSILON = 1e-4f;
 

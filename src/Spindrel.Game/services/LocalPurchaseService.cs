@@ -158,7 +158,11 @@ public sealed class LocalPurchaseService : IPurchaseService
         else
         {
             m_buying = product;
-            PendingConfirmation = new PurchaseConfirmation(product, Answered);
+            var confirmation = new PurchaseConfirmation(product, Answered);
+            PendingConfirmation = confirmation;
+
+            // A question nobody answers must not hold the store for good: it counts as cancelled.
+            Task.Delay(Delay(m_settings.ConfirmationSeconds)).ContinueWith(_ => m_queue.Post(() => confirmation.Answer(false)), TaskScheduler.Default);
         }
     }
 

@@ -66,8 +66,17 @@ public enum VoucherFault
     Fail,
 }
 
-/// <summary>The local store: fault, how long start-up, a payment and a restore take, and the catalogue file.</summary>
-public sealed record StoreSettings(StoreFault Fault = StoreFault.None, double StartupSeconds = 0.5, double PaymentSeconds = 1.5, double RestoreSeconds = 1.0, string? CataloguePath = null);
+/// <summary>
+/// The local store: fault, how long start-up, a payment and a restore take, how long a confirmation waits
+/// for the player's answer before the purchase counts as cancelled, and the catalogue file.
+/// </summary>
+public sealed record StoreSettings(
+    StoreFault Fault = StoreFault.None,
+    double StartupSeconds = 0.5,
+    double PaymentSeconds = 1.5,
+    double RestoreSeconds = 1.0,
+    double ConfirmationSeconds = 120.0,
+    string? CataloguePath = null);
 
 /// <summary>The house adverts: fault, fill time, advert length, when an unrewarded one may be closed, when a failing one fails.</summary>
 public sealed record AdvertSettings(

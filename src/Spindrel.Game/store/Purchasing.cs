@@ -131,6 +131,11 @@ public interface IPurchaseService
 /// <summary>A purchase the player is asked to confirm: the product's title and price, answered once.</summary>
 public sealed class PurchaseConfirmation
 {
+    /// <summary>Phrase keys of the confirmation's heading and its two answers.</summary>
+    public const string TITLE_PHRASE = "STORE_CONFIRM_TITLE";
+    public const string BUY_PHRASE = "STORE_CONFIRM_BUY";
+    public const string CANCEL_PHRASE = "STORE_CONFIRM_CANCEL";
+
     private readonly Action<PurchaseConfirmation, bool> m_answer;
 
     public PurchaseConfirmation(Product product, Action<PurchaseConfirmation, bool> answer)

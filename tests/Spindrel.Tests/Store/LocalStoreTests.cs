@@ -206,4 +206,40 @@ public sealed class LocalStoreTests : IDisposable
         Assert.Equal((payload.json, payload.signature), (e.GetProperty("receipt").GetString(), e.GetProperty("signature").GetString()));
         Assert.Contains(StoreManager.kProductIDConsumable, payload.json, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_confirmation_nobody_answers_counts_as_cancelled_and_frees_the_store()
+    {
+        using var run = new StoreRun(m_folder.Path, StoreRun.s_instant with { ConfirmationSeconds = 0 });
+        run.World.MakeCurrent();
+        run.Store.BuyConsumable1();
+        PurchaseConfirmation unanswered = run.Local.Purchases.PendingConfirmation!;
+
+        Assert.True(run.RunUntil(() => run.Feedback.FailedCloses == 1));
+
+        Assert.True(unanswered.Answered);
+        Assert.Null(run.Local.Purchases.PendingConfirmation);
+        run.Buy(StoreManager.kProductIDConsumable2);
+        Assert.Equal(1, run.Feedback.SuccessCloses);
+    }
+
+    [Fact]
+    public void A_store_without_its_catalogue_does_not_start()
+    {
+        using var run = new StoreRun(m_folder.Path, StoreRun.s_instant with { CataloguePath = Path.Combine(m_folder.Path, "missing.json") });
+
+        Assert.False(run.Store.IsInitialized());
+        Assert.True(run.Logged("OnInitializeFailed InitializationFailureReason:NoProductsAvailable"));
+        Assert.Contains(run.Data.Log.Lines, l => l.Message.StartsWith("The store catalogue '", StringComparison.Ordinal) && l.Message.Contains("cannot be read", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_confirmation_s_phrases_are_in_the_phrase_table()
+    {
+        using var run = new StoreRun(null, withStore: false);
+        foreach (string key in new[] { PurchaseConfirmation.TITLE_PHRASE, PurchaseConfirmation.BUY_PHRASE, PurchaseConfirmation.CANCEL_PHRASE, HouseAdvertService.TITLE_PHRASE, HouseAdvertService.BODY_PHRASE, HouseAdvertService.CLOSE_PHRASE, HouseAdvertService.CLOSE_IN_PHRASE, HouseAdvertService.FORFEIT_PHRASE })
+        {
+            Assert.True(run.World.Services.Phrases.Contains(key), key);
+        }
+    }
 }
