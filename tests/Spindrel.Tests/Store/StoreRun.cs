@@ -25,7 +25,7 @@ internal sealed class StoreRun : IDisposable
     {
         Data = new PlayerDataWorld(folder, writeHooks: writeHooks);
         World.Services.Phrases.Load(PhraseTable.DefaultFolder, PhraseTable.FALLBACK_LANGUAGE, World.Services.Log);
-        Local = LocalServices.Install(World, Data.Services, LocalServiceSettings.Default with { Store = store ?? s_instant });
+        Local = LocalServices.Install(World, Data.Services, LocalServiceSettings.Default with { Store = store ?? s_instant, Probe = new ProbeSettings(Fault: ProbeFault.Offline) });
         Data.Start(PlayerDataWorld.Balls(1));
         World.MakeCurrent();
         StoreManager.s_Feedback = Feedback;
