@@ -20,7 +20,7 @@ public interface IStoreFeedback
     void QueuePurchasePopupFailedClose();
 
     /// <summary>Flies <paramref name="value"/> coins from <paramref name="target"/> to the counter, adding them at once when asked.</summary>
-    void CollectCoin(Transform target, int value, bool addCoinsImmediately, bool fudge);
+    void CollectCoin(Transform? target, int value, bool addCoinsImmediately, bool fudge);
 
     void UpdateLevelScreens();
 

@@ -109,7 +109,7 @@ internal sealed class RecordingFeedback : IStoreFeedback
 
     public int Closes => SuccessCloses + FailedCloses;
 
-    public List<(Transform Target, int Value, bool AddCoinsImmediately, bool Fudge)> Collected { get; } = new();
+    public List<(Transform? Target, int Value, bool AddCoinsImmediately, bool Fudge)> Collected { get; } = new();
 
     public int LevelScreenUpdates { get; private set; }
 
@@ -121,7 +121,7 @@ internal sealed class RecordingFeedback : IStoreFeedback
 
     public void QueuePurchasePopupFailedClose() => FailedCloses++;
 
-    public void CollectCoin(Transform target, int value, bool addCoinsImmediately, bool fudge) => Collected.Add((target, value, addCoinsImmediately, fudge));
+    public void CollectCoin(Transform? target, int value, bool addCoinsImmediately, bool fudge) => Collected.Add((target, value, addCoinsImmediately, fudge));
 
     public void UpdateLevelScreens() => LevelScreenUpdates++;
 
