@@ -25,6 +25,15 @@ public sealed class FlyingCoin : Component
     /// <summary>True from the start of a flight to its landing.</summary>
     public bool Flying { get; private set; }
 
+    /// <summary>The screen point the flight ends at, taken when it started.</summary>
+    public Vector2 Destination { get; private set; }
+
+    /// <summary>The ease curve of the flight's height.</summary>
+    public Ease VerticalCurve { get; private set; }
+
+    /// <summary>The ease curve of the flight's sideways motion.</summary>
+    public Ease HorizontalCurve { get; private set; }
+
     /// <summary>Flies to <paramref name="target"/> (a screen point, sampled now) over <paramref name="seconds"/>.</summary>
     public void Fly(GUIManager gui, in GUIManager.CoinPair pair, Vector2 target, Ease vertical, Ease horizontal, float seconds)
     {
@@ -36,10 +45,15 @@ public sealed class FlyingCoin : Component
         m_pair = pair;
         Flying = true;
 
+        // Tweens step in the order they were started: x and the growth are put down first, so when the
+        // y tween's completion lands the coin every one of them has reached its end.
         Vector3 at = m_rect!.Position;
-        World.Tweens.Value(SceneObject, at.Y, target.Y, seconds, m_setY).SetEase(vertical).SetOnComplete(m_landed);
+        Destination = target;
+        VerticalCurve = vertical;
+        HorizontalCurve = horizontal;
         World.Tweens.Value(SceneObject, at.X, target.X, seconds, m_setX).SetEase(horizontal);
         World.Tweens.Scale(Transform, Transform.LocalScale * 2f, seconds);
+        World.Tweens.Value(SceneObject, at.Y, target.Y, seconds, m_setY).SetEase(vertical).SetOnComplete(m_landed);
     }
 
     private void SetY(float y)

@@ -75,6 +75,8 @@ public sealed class ButtonPulse : Component
 
     private void finishPulse()
     {
+        // sin(π) is not quite 0 in floats; the pulse ends on the rest scale exactly.
+        Transform.LocalScale = _defaultScale;
         _tweenActive = false;
         if (_pulsing)
         {
