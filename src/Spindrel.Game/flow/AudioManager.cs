@@ -154,6 +154,8 @@ public sealed class AudioManager : Singleton<AudioManager>
         World.Audio.Music.StopMusicOnSceneLoad = false;
         m_onStateChanged ??= GameStateChangedEvent;
         GameFlowManager.GameStateChangedEvent += m_onStateChanged;
+        // The title screen comes up about half a second after start-up; its track is made meanwhile.
+        PrepareTrack(0);
     }
 
     protected override void OnFrame()
