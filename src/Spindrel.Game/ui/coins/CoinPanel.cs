@@ -64,7 +64,11 @@ public static class CoinPanel
         }).Transform;
 
         gui.CoinCollectPrefab = FlyingCoinTemplate();
-        world.Pool.Reserve(gui.CoinCollectPrefab, RESERVED_COINS);
+        if (!world.SimulationOnly)
+        {
+            // A world nobody watches credits coins without flying them (GUIManager.CollectCoinOrCredit).
+            world.Pool.Reserve(gui.CoinCollectPrefab, RESERVED_COINS);
+        }
         gui.collectSound = SoundLibrary.Get(SoundEffect.Coin);
     }
 
