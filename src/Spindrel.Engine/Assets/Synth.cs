@@ -288,6 +288,9 @@ public static partial class MusicSynth
 
     private const int BARS = 8;
 
+    // The melody's highest note, in semitones above the key's root (two octaves and a major second).
+    private const int LEAD_TOP = 38;
+
     private static readonly int[] s_aeolian = { 0, 2, 3, 5, 7, 8, 10 };
     private static readonly int[] s_lydian = { 0, 2, 4, 6, 7, 9, 11 };
     private static readonly int[] s_mixolydian = { 0, 2, 4, 5, 7, 9, 10 };
@@ -363,8 +366,14 @@ public static partial class MusicSynth
                 }
 
                 int step = degree + offset + (bar >= 4 && n == 3 ? 1 : 0);
+                int note = Note(style.Scale, style.Root, step) + 24;
+                while (note > style.Root + LEAD_TOP)
+                {
+                    note -= 12; // kept within an octave and a bit above the arpeggio, never shrill
+                }
+
                 float at = barStart + n * beat;
-                Play(synth, style.Lead, at, beat * 1.6f, Hz(Note(style.Scale, style.Root, step) + 24), 0.12f, Wave.Sine);
+                Play(synth, style.Lead, at, beat * 1.6f, Hz(note), 0.12f, Wave.Sine);
             }
 
             Drums(synth, style, barStart, beat, bar);

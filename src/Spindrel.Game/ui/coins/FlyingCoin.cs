@@ -19,9 +19,6 @@ public sealed class FlyingCoin : Component
     private Action<float>? m_setX;
     private Action? m_landed;
 
-    /// <summary>The flight this copy stands for while it flies.</summary>
-    public GUIManager.CoinPair Pair => m_pair;
-
     /// <summary>True from the start of a flight to its landing.</summary>
     public bool Flying { get; private set; }
 
