@@ -245,6 +245,53 @@ public class CoinCollectionTests
         Assert.Equal(flights, rig.World.Scenes.PersistentScene.Roots.Sum(r => r.GetComponentsInChildren<FlyingCoin>().Count));
     }
 
+    // A shipped level whose shot rolls over a coin pickup onto the finish ("Key and Coin", its own solution).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_pickup_on_a_played_level_flies_its_coin_when_watched_and_credits_it_alike_when_not(bool simulationOnly)
+    {
+        var catalog = new LevelCatalog(LevelCatalog.DefaultFolder);
+        using ShotSession session = simulationOnly ? ShotSession.Fast(catalog, 10) : new ShotSession(catalog, 10);
+        GUIManager gui = GUIManager.s_Instance!;
+        FlightCounter counter = gui.SceneObject.AddComponent<FlightCounter>();
+        PlayerDataManager player = PlayerDataManager.s_Instance!;
+        int before = player.coins;
+
+        ShotResult result = session.Shoot(0f, 0.42f);
+        session.Host.RunFrames(FLIGHT_FRAMES + 1);
+
+        int flights = counter.Seen;
+        Assert.True(result.Outcome.Complete);
+        Assert.Equal(1, result.CoinsCollected);
+        // Watched, the pickup's coin and the level's reward fly; unwatched, nothing flies and the judgement pays nothing.
+        Assert.Equal(simulationOnly ? 0 : 2, flights);
+        Assert.Equal(before + (simulationOnly ? 1 : 1 + player.levelCompleteBronze), player.coins);
+    }
+
+    /// <summary>Counts the coin flights that start under its object, once each.</summary>
+    private sealed class FlightCounter : Component
+    {
+        private readonly HashSet<FlyingCoin> m_flying = new();
+
+        public int Seen { get; private set; }
+
+        protected internal override void OnLateFrame()
+        {
+            foreach (FlyingCoin coin in SceneObject.GetComponentsInChildren<FlyingCoin>())
+            {
+                if (coin.Flying && m_flying.Add(coin))
+                {
+                    Seen++;
+                }
+                else if (!coin.Flying)
+                {
+                    m_flying.Remove(coin);
+                }
+            }
+        }
+    }
+
     [Fact]
     public void A_flight_in_steady_play_allocates_nothing_until_it_lands()
     {
