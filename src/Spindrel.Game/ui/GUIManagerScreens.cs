@@ -352,15 +352,6 @@ public sealed partial class GUIManager
 
     public bool LevelNumberActive() => levelNumberRect is not null && levelNumberRect.SceneObject.ActiveSelf;
 
-    /// <summary>Shows the player's balance on the coin counter.</summary>
-    public void UpdateCoinsText()
-    {
-        if (coinText is not null && PlayerDataManager.s_InstanceExists)
-        {
-            coinText.SetNumber(PlayerDataManager.s_Instance!.coins);
-        }
-    }
-
     public void DisableTitleScreen() => Deactivate(titleScreenObject);
 
     public void DisableLevelSelectScreen() => Deactivate(levelSelectScreen?.SceneObject);

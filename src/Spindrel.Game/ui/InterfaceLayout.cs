@@ -39,10 +39,10 @@ public static class InterfaceLayout
         gui.giftButton.SceneObject.SetActive(false);
         gui.shopButton = CornerButton(world, "Shop button", parent, new Vector2(1f, 0f), new Vector2(-110f, 110f));
         gui.unlocksButton = CornerButton(world, "Unlocks button", parent, new Vector2(0f, 0f), new Vector2(110f, 110f));
+        gui.unlocksButtonPulse = gui.unlocksButton.SceneObject.AddComponent<ButtonPulse>();
         gui.aimLineButton = CornerButton(world, "Aim line button", parent, new Vector2(1f, 0f), new Vector2(-110f, 110f));
 
-        gui.coinPanelRect = Placed(world, "Coin panel", parent, new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(400f, 120f));
-        gui.coinText = world.CreateObject("Coin text", gui.coinPanelRect.Transform).AddComponent<TextLabel>();
+        CoinPanel.Build(world, parent, gui);
 
         gui.settingsPopup = Popup(world, "Settings popup", parent, 1100f, active: false);
         gui.addCoinsPopup = Popup(world, "Add coins popup", parent, 1000f);

@@ -46,6 +46,8 @@ public static class UiKit
     public static readonly Color Gold = Color.FromBytes(255, 196, 70);
     public static readonly Color Silver = Color.FromBytes(196, 206, 222);
     public static readonly Color Bronze = Color.FromBytes(214, 140, 84);
+    public static readonly Color GoldLip = Color.FromBytes(204, 136, 38);
+    public static readonly Color GoldShine = Color.FromBytes(255, 228, 140);
 
     private static readonly Vector2 s_centre = new(0.5f, 0.5f);
 
@@ -145,5 +147,28 @@ public static class UiKit
         Button button = UiBuilder.AddButton(rect);
         button.targetGraphic = face;
         return button;
+    }
+
+    /// <summary>
+    /// A coin of <paramref name="diameter"/>: a gold face on a darker rim, a light inner ring and a
+    /// stamped bar, all distance-field shapes so it stays crisp at any size. Takes no presses.
+    /// </summary>
+    public static RectTransform Coin(RectTransform parent, string name, Vector2 anchor, Vector2 position, float diameter)
+    {
+        RectTransform rect = UiBuilder.CreateRect(parent, name, anchor, position, new Vector2(diameter, diameter));
+        CoinFace(rect);
+        return rect;
+    }
+
+    /// <summary>Draws the coin of <see cref="Coin"/> filling <paramref name="rect"/>, its parts scaling with it.</summary>
+    public static void CoinFace(RectTransform rect)
+    {
+        RectTransform lip = UiBuilder.CreateSpanning(rect, "Rim", Vector2.Zero, Vector2.One, new Vector2(0f, -0.07f * rect.Size.Y), Vector2.Zero);
+        UiBuilder.AddShape(lip, ImageShape.Circle, GoldLip).raycastTarget = false;
+        UiBuilder.AddShape(UiBuilder.CreateFill(rect, "Face"), ImageShape.Circle, Gold).raycastTarget = false;
+        RectTransform ring = UiBuilder.CreateSpanning(rect, "Ring", new Vector2(0.17f, 0.17f), new Vector2(0.83f, 0.83f), Vector2.Zero, Vector2.Zero);
+        UiBuilder.AddShape(ring, ImageShape.Ring, GoldShine, thickness: 0.05f * rect.Size.X).raycastTarget = false;
+        RectTransform bar = UiBuilder.CreateSpanning(rect, "Stamp", new Vector2(0.43f, 0.33f), new Vector2(0.57f, 0.67f), Vector2.Zero, Vector2.Zero);
+        UiBuilder.AddShape(bar, ImageShape.RoundedRectangle, GoldLip, cornerRadius: 0.5f * 0.14f * rect.Size.X).raycastTarget = false;
     }
 }

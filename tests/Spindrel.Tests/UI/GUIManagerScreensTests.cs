@@ -224,7 +224,7 @@ public class GUIManagerScreensTests
 
         run.Gui.UpdateCoinsText();
 
-        Assert.Equal("321", run.Gui.coinText!.Text);
+        Assert.Equal("0321", run.Gui.coinText!.Text);
     }
 
     /// <summary>The resting title screen, with the state machine then stopped so only the test asks the interface.</summary>
