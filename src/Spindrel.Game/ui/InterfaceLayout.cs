@@ -61,7 +61,7 @@ public static class InterfaceLayout
         ScreenContents.Settings(gui, gui.settingsPopup);
         gui.addCoinsPopup = Popup(world, "Add coins popup", parent, new Vector2(900f, 1120f), Vector2.Zero);
         ScreenContents.AddCoins(gui, gui.addCoinsPopup);
-        gui.shopPopup = Popup(world, "Shop popup", parent, new Vector2(940f, 1300f), Vector2.Zero);
+        gui.shopPopup = Popup(world, "Shop popup", parent, new Vector2(940f, 1240f), Vector2.Zero);
         ScreenContents.Shop(gui, gui.shopPopup);
         gui.unlocksPopup = Popup(world, "Unlocks popup", parent, new Vector2(940f, 1480f), Vector2.Zero);
         ScreenContents.Unlocks(gui, gui.unlocksPopup);
@@ -75,7 +75,7 @@ public static class InterfaceLayout
         ScreenContents.Tutorial(gui, gui.tutorialPopup);
         gui.tierTutorialPopup = Popup(world, "Tier tutorial popup", parent, new Vector2(900f, 700f), Vector2.Zero, active: false);
         ScreenContents.TierTutorial(gui, gui.tierTutorialPopup);
-        gui.reminderPopup = Popup(world, "Reminder popup", parent, new Vector2(760f, 230f), new Vector2(0f, -560f), active: false);
+        gui.reminderPopup = Popup(world, "Reminder popup", parent, new Vector2(760f, 230f), new Vector2(0f, -640f), active: false);
         ScreenContents.Reminder(gui.reminderPopup);
 
         gui.levelCompleteScreen = Stretched(world, "Level complete screen", parent);
@@ -89,7 +89,7 @@ public static class InterfaceLayout
 
         gui.adViewPopup = Popup(world, "Advert view popup", parent, new Vector2(780f, 420f), Vector2.Zero, active: false);
         ScreenContents.AdView(gui, gui.adViewPopup);
-        gui.unlockPurchasePopup = Popup(world, "Unlock purchase popup", parent, new Vector2(900f, 520f), new Vector2(0f, -560f));
+        gui.unlockPurchasePopup = Popup(world, "Unlock purchase popup", parent, new Vector2(900f, 520f), new Vector2(0f, -420f));
         ScreenContents.UnlockPurchase(gui, gui.unlockPurchasePopup);
         gui.purchasePopup = Popup(world, "Purchase popup", parent, new Vector2(760f, 340f), Vector2.Zero, active: false);
         ScreenContents.Purchase(gui, gui.purchasePopup);

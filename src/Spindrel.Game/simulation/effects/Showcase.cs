@@ -12,7 +12,7 @@ using Spindrel.Engine.UI;
 /// </summary>
 public static class Showcase
 {
-    public static readonly string[] Scenes = { "effects", "themes", "aim", "aim-boost" };
+    public static readonly string[] Scenes = new[] { "effects", "themes", "aim", "aim-boost" }.Concat(Spindrel.Game.UI.UiShowcase.Scenes).ToArray();
 
     /// <summary>Builds the named showcase into the world's active scene; false for an unknown name.</summary>
     public static bool Build(World world, string scene)
@@ -30,7 +30,7 @@ public static class Showcase
                 AimShowcase.Build(world, scene == "aim-boost");
                 return true;
             default:
-                return false;
+                return Spindrel.Game.UI.UiShowcase.Build(world, scene);
         }
     }
 

@@ -62,14 +62,15 @@ public static partial class ScreenContents
         for (int i = 0; i < packs.Length; i++)
         {
             float x = (i - 1) * 270f;
-            RectTransform tile = UiKit.Panel(content, "Pack " + (i + 1), s_top, new Vector2(x, -530f), new Vector2(250f, 390f));
-            UiBuilder.AddShape(UiBuilder.CreateRect(tile, "Glow", s_top, new Vector2(0f, -110f), new Vector2(170f, 170f)), ImageShape.Circle, new Color(1f, 0.85f, 0.4f, 0.35f)).raycastTarget = false;
-            UiKit.IconImage(tile, "Coin", Icon.Coin, s_top, new Vector2(0f, -110f), packs[i].Icon, UiKit.Gold);
-            UiKit.Text(tile, "Name", Phrase(popup, packs[i].Key), s_top, new Vector2(0f, -225f), new Vector2(230f, 56f), 36f, UiKit.SoftInk);
-            UiKit.Text(tile, "Amount", "0", s_top, new Vector2(0f, -278f), new Vector2(230f, 64f), 56f, UiKit.Ink).SetNumber(packs[i].Coins);
-            Button buy = UiKit.Pill(tile, "Buy", Phrase(popup, "UI_Buy"), UiKit.Coral, s_bottom, new Vector2(0f, 56f), new Vector2(210f, 84f));
-            // Coin packs are sold through the store, which is not part of this build yet.
+            RectTransform tile = UiKit.Panel(content, "Pack " + (i + 1), s_top, new Vector2(x, -530f), new Vector2(250f, 400f));
+            UiBuilder.AddShape(UiBuilder.CreateRect(tile, "Glow", s_top, new Vector2(0f, -95f), new Vector2(150f, 150f)), ImageShape.Circle, new Color(1f, 0.85f, 0.4f, 0.35f)).raycastTarget = false;
+            UiKit.IconImage(tile, "Coin", Icon.Coin, s_top, new Vector2(0f, -95f), packs[i].Icon * 0.85f, UiKit.Gold);
+            UiKit.Text(tile, "Name", Phrase(popup, packs[i].Key), s_top, new Vector2(0f, -196f), new Vector2(230f, 50f), 34f, UiKit.SoftInk);
+            UiKit.Text(tile, "Amount", "0", s_top, new Vector2(0f, -248f), new Vector2(230f, 60f), 56f, UiKit.Ink).SetNumber(packs[i].Coins);
+            Button buy = UiKit.Pill(tile, "Buy", Phrase(popup, "UI_Buy"), UiKit.Grey, s_bottom, new Vector2(0f, 52f), new Vector2(200f, 80f));
+            // Coin packs are sold through the store, which this build does not have: the buttons stay grey and do nothing.
             buy.interactable = false;
+            buy.disabledColor = Color.White;
         }
 
         Button watch = Pill(content, "WatchAdForRewardNoStateChange", "UI_WatchForCoins", UiKit.Teal, new Vector2(0f, -860f), new Vector2(700f, 140f), Icon.Video, gui.WatchAdForRewardNoStateChange, CONFIRM);
@@ -102,7 +103,8 @@ public static partial class ScreenContents
             UiKit.IconImage(row, "Icon", r.Icon, s_left, new Vector2(96f, 0f), 86f);
             if (r.Boost == BoostKind.Multiplier)
             {
-                UiKit.Text(row, "Times two", Phrase(popup, "UI_TimesTwo"), s_left, new Vector2(140f, -46f), new Vector2(90f, 56f), 40f, UiKit.Ink);
+                RectTransform chip = UiKit.Panel(row, "Times two", s_left, new Vector2(150f, -50f), new Vector2(76f, 50f), Color.White, 25f);
+                UiKit.Text(chip, "Text", Phrase(popup, "UI_TimesTwo"), s_centre, new Vector2(0f, 1f), new Vector2(70f, 46f), 34f, UiKit.VioletLip);
             }
 
             UiKit.Text(row, "Name", Phrase(popup, Boosts.NameKey(r.Boost)), s_left, new Vector2(370f, 48f), new Vector2(360f, 66f), 50f, UiKit.Ink, TextAnchor.MiddleLeft);
@@ -146,17 +148,17 @@ public static partial class ScreenContents
         RectTransform content = Card(popup, "UI_DailyGift");
         CloseButton(content, "Close", gui.PausePressed);
         GiftView view = content.SceneObject.AddComponent<GiftView>();
-        Burst(content, "Starburst", s_top, new Vector2(0f, -400f), 460f, new Color(1f, 0.8f, 0.3f, 0.45f), 14f);
-        Image box = UiKit.IconImage(content, "Gift box", Icon.Gift, s_top, new Vector2(0f, -400f), 260f, UiKit.Coral);
+        Burst(content, "Starburst", s_top, new Vector2(0f, -350f), 400f, new Color(1f, 0.8f, 0.3f, 0.45f), 14f);
+        Image box = UiKit.IconImage(content, "Gift box", Icon.Gift, s_top, new Vector2(0f, -350f), 240f, UiKit.Coral);
         Animator bob = box.SceneObject.AddComponent<Animator>();
         bob.AddState(new AnimatorState("Bob", MotionKind.Bob, duration: 2f, amount: 12f));
         bob.defaultState = "Bob";
 
-        RectTransform waiting = UiBuilder.CreateRect(content, "Waiting", s_top, new Vector2(0f, -760f), new Vector2(820f, 420f));
-        UiKit.Text(waiting, "Today", Phrase(popup, "UI_GiftToday"), s_top, new Vector2(0f, -20f), new Vector2(700f, 60f), 44f, UiKit.SoftInk);
-        RectTransform amount = UiBuilder.CreateRect(waiting, "Amount", s_top, new Vector2(0f, -110f), new Vector2(400f, 100f));
+        RectTransform waiting = UiBuilder.CreateRect(content, "Waiting", s_top, new Vector2(0f, -770f), new Vector2(820f, 420f));
+        UiKit.Text(waiting, "Today", Phrase(popup, "UI_GiftToday"), s_top, new Vector2(0f, -30f), new Vector2(700f, 60f), 44f, UiKit.SoftInk);
+        RectTransform amount = UiKit.Panel(waiting, "Amount", s_top, new Vector2(0f, -125f), new Vector2(360f, 110f), UiKit.PaperShade, 55f);
         UiKit.IconImage(amount, "Coin", Icon.Coin, s_left, new Vector2(90f, 0f), 84f, UiKit.Gold);
-        view.amountLabel = UiKit.Text(amount, "Coins", "0", s_centre, new Vector2(50f, 0f), new Vector2(220f, 100f), 84f, UiKit.Ink);
+        view.amountLabel = UiKit.Text(amount, "Coins", "0", s_centre, new Vector2(40f, 2f), new Vector2(220f, 100f), 72f, UiKit.Ink);
         Button claim = UiKit.Pill(waiting, "Claim", Phrase(popup, "UI_Claim"), UiKit.Mint, s_top, new Vector2(0f, -260f), new Vector2(520f, 140f), Icon.Gift);
         claim.onClick.AddListener(view.Claim);
         claim.shortcut = CONFIRM;

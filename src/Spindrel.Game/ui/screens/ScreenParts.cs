@@ -134,6 +134,9 @@ public sealed class LevelCompleteView : Component
     public TextLabel? ratingLabel;
     public TextLabel? coinsLabel;
 
+    /// <summary>A rating to show whatever the balls say (0 to 2); -1 reads it from the balls.</summary>
+    public int ratingOverride = -1;
+
     private int m_shownRating = int.MinValue;
     private int m_shownCoins = int.MinValue;
     private readonly string[] m_ratingTexts = new string[3];
@@ -147,17 +150,27 @@ public sealed class LevelCompleteView : Component
 
     protected override void OnLateFrame() => Apply();
 
-    /// <summary>The shot's rating (0 bronze, 1 silver, 2 gold), or the best stored one without balls.</summary>
-    public int Rating()
+    /// <summary>
+    /// The shot's rating as the player is shown it (against the level's best finish tile; 0 bronze,
+    /// 1 silver, 2 gold) with <paramref name="shown"/>, its true rating (what pays) without; the stored
+    /// ones when there are no balls.
+    /// </summary>
+    public int Rating(bool shown)
     {
+        if (ratingOverride >= 0)
+        {
+            return Math.Min(ratingOverride, 2);
+        }
+
         if (BallManager.s_InstanceExists)
         {
-            return Math.Clamp(BallManager.s_Instance!.GetRating(false), 0, 2);
+            return Math.Clamp(BallManager.s_Instance!.GetRating(shown), 0, 2);
         }
 
         if (PlayerDataManager.s_InstanceExists)
         {
-            return Math.Clamp(PlayerDataManager.s_Instance!.GetLevelDataUsingBuildIndex(World.Scenes.ActiveSceneBuildIndex).rating, 0, 2);
+            LevelData level = PlayerDataManager.s_Instance!.GetLevelDataUsingBuildIndex(World.Scenes.ActiveSceneBuildIndex);
+            return Math.Clamp(shown ? level.lieRating : level.rating, 0, 2);
         }
 
         return 0;
@@ -177,7 +190,7 @@ public sealed class LevelCompleteView : Component
 
     private void Apply()
     {
-        int rating = Rating();
+        int rating = Rating(shown: true);
         if (rating != m_shownRating)
         {
             m_shownRating = rating;
@@ -205,7 +218,7 @@ public sealed class LevelCompleteView : Component
             }
         }
 
-        int coins = PlayerDataManager.s_InstanceExists ? CoinsEarned(PlayerDataManager.s_Instance!, rating) : 0;
+        int coins = PlayerDataManager.s_InstanceExists ? CoinsEarned(PlayerDataManager.s_Instance!, Rating(shown: false)) : 0;
         if (coins != m_shownCoins && coinsLabel is not null)
         {
             m_shownCoins = coins;

@@ -20,8 +20,13 @@ public static partial class ScreenContents
     public static void Title(GUIManager gui, RectTransform menu)
     {
         UiBuilder.AddShape(UiBuilder.CreateFill(menu, "Backdrop"), ImageShape.Rectangle, UiKit.Night).raycastTarget = false;
-        UiBuilder.AddShape(UiBuilder.CreateSpanning(menu, "Sky", new Vector2(0f, 0.45f), Vector2.One, Vector2.Zero, Vector2.Zero), ImageShape.Rectangle, new Color(s_titleTop.R, s_titleTop.G, s_titleTop.B, 0.55f)).raycastTarget = false;
-        UiBuilder.AddShape(UiBuilder.CreateRect(menu, "Glow", s_centre, new Vector2(0f, 420f), new Vector2(1300f, 1300f)), ImageShape.Circle, new Color(s_titleGlow.R, s_titleGlow.G, s_titleGlow.B, 0.22f)).raycastTarget = false;
+        // A soft glow behind the logo, in rings of rising strength.
+        for (int i = 0; i < 5; i++)
+        {
+            float size = 1700f - i * 260f;
+            UiBuilder.AddShape(UiBuilder.CreateRect(menu, "Glow", s_centre, new Vector2(0f, 420f), new Vector2(size, size)), ImageShape.Circle, new Color(s_titleGlow.R, s_titleGlow.G, s_titleGlow.B, 0.09f)).raycastTarget = false;
+        }
+
         Burst(menu, "Rays", s_centre, new Vector2(0f, 420f), 1500f, new Color(1f, 1f, 1f, 0.05f), 5f);
 
         // Drifting balls, each bobbing at its own pace.
@@ -69,6 +74,11 @@ public static partial class ScreenContents
         Button play = UiKit.Pill(menu, "Forward", Phrase(menu, "UI_Play"), UiKit.Coral, s_centre, new Vector2(0f, -330f), new Vector2(620f, 200f), Icon.Play);
         play.onClick.AddListener(gui.ForwardPressed);
         play.shortcut = CONFIRM;
+        if (UiKit.CaptionOf(play) is { } playCaption)
+        {
+            playCaption.fontSize = 88f;
+        }
+
         Animator breathe = play.SceneObject.AddComponent<Animator>();
         breathe.AddState(new AnimatorState("Breathe", MotionKind.Pulse, duration: 1.8f, amount: 0.04f));
         breathe.defaultState = "Breathe";
@@ -77,8 +87,15 @@ public static partial class ScreenContents
     /// <summary>The light veil behind a level-end celebration: dark at the bottom where the card sits, clear over the board's middle.</summary>
     public static void CelebrationBackdrop(RectTransform screen)
     {
-        UiBuilder.AddShape(UiBuilder.CreateSpanning(screen, "Veil", Vector2.Zero, new Vector2(1f, 0.55f), Vector2.Zero, Vector2.Zero), ImageShape.Rectangle, new Color(0.05f, 0.06f, 0.14f, 0.38f));
-        UiBuilder.AddShape(UiBuilder.CreateSpanning(screen, "Veil top", new Vector2(0f, 0.55f), Vector2.One, Vector2.Zero, Vector2.Zero), ImageShape.Rectangle, new Color(0.05f, 0.06f, 0.14f, 0.12f));
+        const int BANDS = 12;
+        for (int i = 0; i < BANDS; i++)
+        {
+            // Bands from the bottom up to two thirds of the screen, each a little lighter than the last.
+            float from = i / (float)BANDS * 0.66f;
+            float to = (i + 1) / (float)BANDS * 0.66f;
+            float alpha = 0.42f * (1f - i / (float)BANDS);
+            UiBuilder.AddShape(UiBuilder.CreateSpanning(screen, "Veil", new Vector2(0f, from), new Vector2(1f, to), Vector2.Zero, Vector2.Zero), ImageShape.Rectangle, new Color(0.05f, 0.06f, 0.14f, alpha));
+        }
     }
 
     /// <summary>
@@ -90,8 +107,8 @@ public static partial class ScreenContents
     {
         RectTransform content = Card(popup);
         LevelCompleteView view = content.SceneObject.AddComponent<LevelCompleteView>();
-        gui.starburstAnimator1 = Burst(content, "Starburst 1", s_top, new Vector2(0f, 10f), 560f, new Color(1f, 0.86f, 0.4f, 0.6f), 18f);
-        gui.starburstAnimator2 = Burst(content, "Starburst 2", s_top, new Vector2(0f, 10f), 440f, new Color(1f, 1f, 1f, 0.55f), -26f);
+        gui.starburstAnimator1 = Burst(content, "Starburst 1", s_top, new Vector2(0f, 10f), 500f, new Color(1f, 0.86f, 0.4f, 0.55f), 18f);
+        gui.starburstAnimator2 = Burst(content, "Starburst 2", s_top, new Vector2(0f, 10f), 390f, new Color(1f, 1f, 1f, 0.5f), -26f);
         RectTransform medal = UiBuilder.CreateRect(content, "Trophy", s_top, new Vector2(0f, 10f), new Vector2(250f, 250f));
         UiBuilder.AddShape(UiBuilder.CreateSpanning(medal, "Rim", Vector2.Zero, Vector2.One, new Vector2(0f, -12f), Vector2.Zero), ImageShape.Circle, new Color(0f, 0f, 0.1f, 0.25f)).raycastTarget = false;
         UiBuilder.AddShape(UiBuilder.CreateFill(medal, "Ring"), ImageShape.Circle, Color.White).raycastTarget = false;
@@ -100,7 +117,7 @@ public static partial class ScreenContents
         UiKit.IconImage(medal, "Cup", Icon.Trophy, s_centre, new Vector2(0f, 4f), 140f);
         gui.trophyAnimator = PopAndPulse(medal.SceneObject, 0.04f);
 
-        view.ratingLabel = UiKit.Text(content, "Rating", "", s_top, new Vector2(0f, -200f), new Vector2(760f, 110f), UiKit.HEADING_TEXT, UiKit.Ink);
+        view.ratingLabel = UiKit.Text(content, "Rating", "", s_top, new Vector2(0f, -210f), new Vector2(760f, 110f), UiKit.HEADING_TEXT, UiKit.Ink);
         var stars = new Image?[3];
         for (int i = 0; i < 3; i++)
         {
@@ -127,8 +144,8 @@ public static partial class ScreenContents
     public static void LevelGift(GUIManager gui, RectTransform popup)
     {
         RectTransform content = Card(popup);
-        gui.giftStarburstAnimator1 = Burst(content, "Starburst 1", s_top, new Vector2(0f, 10f), 560f, new Color(1f, 0.86f, 0.4f, 0.6f), 18f);
-        gui.giftStarburstAnimator2 = Burst(content, "Starburst 2", s_top, new Vector2(0f, 10f), 440f, new Color(1f, 1f, 1f, 0.55f), -26f);
+        gui.giftStarburstAnimator1 = Burst(content, "Starburst 1", s_top, new Vector2(0f, 10f), 500f, new Color(1f, 0.86f, 0.4f, 0.55f), 18f);
+        gui.giftStarburstAnimator2 = Burst(content, "Starburst 2", s_top, new Vector2(0f, 10f), 390f, new Color(1f, 1f, 1f, 0.5f), -26f);
         RectTransform box = UiBuilder.CreateRect(content, "Gift box", s_top, new Vector2(0f, 10f), new Vector2(250f, 250f));
         UiBuilder.AddShape(UiBuilder.CreateSpanning(box, "Rim", Vector2.Zero, Vector2.One, new Vector2(0f, -12f), Vector2.Zero), ImageShape.Circle, new Color(0f, 0f, 0.1f, 0.25f)).raycastTarget = false;
         UiBuilder.AddShape(UiBuilder.CreateFill(box, "Ring"), ImageShape.Circle, Color.White).raycastTarget = false;
