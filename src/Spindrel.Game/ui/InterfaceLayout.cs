@@ -75,7 +75,7 @@ public static class InterfaceLayout
         ScreenContents.Tutorial(gui, gui.tutorialPopup);
         gui.tierTutorialPopup = Popup(world, "Tier tutorial popup", parent, new Vector2(900f, 700f), Vector2.Zero, active: false);
         ScreenContents.TierTutorial(gui, gui.tierTutorialPopup);
-        gui.reminderPopup = Popup(world, "Reminder popup", parent, new Vector2(760f, 230f), new Vector2(0f, -640f), active: false);
+        gui.reminderPopup = Popup(world, "Reminder popup", parent, new Vector2(700f, 220f), new Vector2(0f, -610f), active: false);
         ScreenContents.Reminder(gui.reminderPopup);
 
         gui.levelCompleteScreen = Stretched(world, "Level complete screen", parent);

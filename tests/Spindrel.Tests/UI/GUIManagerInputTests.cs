@@ -215,6 +215,31 @@ public class GUIManagerInputTests
         Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), view.coinsLabel!.Text);
     }
 
+    [Fact]
+    public void A_frame_with_the_level_complete_card_and_a_counting_message_popup_allocates_nothing()
+    {
+        using var run = new GameRun();
+        run.Start();
+        run.PlayFirstLevel();
+        run.Shoot(success: true);
+        run.RunUntilIdle();
+        run.Gui.ShowUnlockPurchasePopup(true);
+        run.Host.RunFrames(20);
+
+        // Steady allocation shows in every window; a one-off of the runtime's own in one at most.
+        long fewest = long.MaxValue;
+        for (int window = 0; window < 3; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            run.Host.RunFrames(100);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, fewest);
+        Assert.True(run.Gui.levelCompletePopup!.SceneObject.ActiveSelf);
+        Assert.True(run.Gui.UnlockPurchasePopupActive());
+    }
+
     private static void Buy(GUIManager gui, BoostKind boost)
     {
         switch (boost)

@@ -220,7 +220,7 @@ public static partial class ScreenContents
         RectTransform content = Card(popup);
         UiBuilder.AddShape(UiBuilder.CreateRect(content, "Disc", s_left, new Vector2(110f, 0f), new Vector2(130f, 130f)), ImageShape.Circle, UiKit.Mint).raycastTarget = false;
         UiKit.IconImage(content, "Play", Icon.Play, s_left, new Vector2(114f, 0f), 80f);
-        TextLabel text = UiKit.Body(content, "Text", Phrase(popup, "UI_Reminder"), s_left, new Vector2(440f, 0f), new Vector2(500f, 170f), 44f);
+        TextLabel text = UiKit.Body(content, "Text", Phrase(popup, "UI_Reminder"), s_left, new Vector2(420f, 0f), new Vector2(460f, 170f), 44f);
         text.color = UiKit.Ink;
         text.alignment = TextAnchor.MiddleLeft;
     }

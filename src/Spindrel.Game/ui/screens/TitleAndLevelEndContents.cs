@@ -74,9 +74,21 @@ public static partial class ScreenContents
         Button play = UiKit.Pill(menu, "Forward", Phrase(menu, "UI_Play"), UiKit.Coral, s_centre, new Vector2(0f, -330f), new Vector2(620f, 200f), Icon.Play);
         play.onClick.AddListener(gui.ForwardPressed);
         play.shortcut = CONFIRM;
-        if (UiKit.CaptionOf(play) is { } playCaption)
+        if (UiKit.CaptionOf(play) is { } playCaption && playCaption.Rect is { } captionRect)
         {
+            // On the hero button the icon sits just left of the word, the two centred together.
             playCaption.fontSize = 88f;
+            captionRect.AnchoredPosition = new Vector2(45f, 2f);
+            captionRect.SizeDelta = new Vector2(300f, captionRect.SizeDelta.Y);
+            Transform t = play.SceneObject.Transform;
+            for (int i = 0; i < t.ChildCount; i++)
+            {
+                if (t.GetChild(i).SceneObject.Name == "Icon" && t.GetChild(i).SceneObject.GetComponent<RectTransform>() is { } icon)
+                {
+                    icon.SetLayout(s_centre, s_centre, s_centre, icon.SizeDelta);
+                    icon.AnchoredPosition = new Vector2(-125f, 2f);
+                }
+            }
         }
 
         Animator breathe = play.SceneObject.AddComponent<Animator>();

@@ -19,7 +19,7 @@ public static class UiShowcase
 
     public static readonly string[] Names =
     {
-        "title", "settings", "addcoins", "shop", "gift", "reminder", "levelselect-addcoins",
+        "title", "settings", "addcoins", "shop", "gift", "reminder",
         "play", "pause", "failed", "gold", "silver", "bronze", "levelgift", "tutorial", "tiertutorial",
         "unlocks", "adview", "purchase", "shoprefused",
     };
@@ -53,7 +53,7 @@ public static class UiShowcase
         player.levelRetryCost = 4;
         player.adViewsRemaining = 3;
 
-        bool onTitle = name is "title" or "settings" or "addcoins" or "shop" or "gift" or "reminder" or "purchase" or "shoprefused" or "levelselect-addcoins";
+        bool onTitle = name is "title" or "settings" or "addcoins" or "shop" or "gift" or "reminder" or "purchase" or "shoprefused";
         var catalog = new LevelCatalog(LevelCatalog.DefaultFolder);
         var title = new SceneDefinition("Title", static _ => { });
         world.Scenes.SetBuildList(catalog.BuildList(title, (w, number, level) => LevelBuilder.Build(w, level), (w, e) => { }));
@@ -114,13 +114,6 @@ public static class UiShowcase
                     break;
                 case "addcoins":
                     TitlePopup(gui, () => gui.ShowAddCoinsPopup(true));
-                    break;
-                case "levelselect-addcoins":
-                    gui.ShowCoinPanel(true);
-                    gui.ShowOptionsButton(true);
-                    gui.SetOptionsButtonToCancel(true);
-                    gui.ShowFader(true);
-                    gui.ShowAddCoinsPopup(true);
                     break;
                 case "shop":
                     TitlePopup(gui, () => gui.ShowShopPopup(true));
