@@ -90,18 +90,18 @@ public sealed partial class GUIManager
     /// <summary>Refreshes the shop's boost rows (price, or owned).</summary>
     public void UpdateShopText()
     {
-        _shopButtons ??= Find<ShopBoostRow>();
-        for (int i = 0; i < _shopButtons.Length; i++)
+        ShopBoostRow[] rows = ShopRows();
+        for (int i = 0; i < rows.Length; i++)
         {
-            _shopButtons[i].UpdateText();
+            rows[i].UpdateText();
         }
     }
 
-    public void UpdateWatchText() => Refresh(_watchButtons ??= FindValues(InterfaceValueKind.AdvertsLeft));
+    public void UpdateWatchText() => Refresh(Found(ref _watchButtons, InterfaceValueKind.AdvertsLeft));
 
-    public void UpdateRetryText() => Refresh(_retryButtons ??= FindValues(InterfaceValueKind.RetryCost));
+    public void UpdateRetryText() => Refresh(Found(ref _retryButtons, InterfaceValueKind.RetryCost));
 
-    public void UpdateSkipText() => Refresh(_skipButtons ??= FindValues(InterfaceValueKind.SkipCost));
+    public void UpdateSkipText() => Refresh(Found(ref _skipButtons, InterfaceValueKind.SkipCost));
 
     /// <summary>The aim-line button's disc shows whether the line is on.</summary>
     public void RefreshAimLineButton()
@@ -145,12 +145,12 @@ public sealed partial class GUIManager
 
     private ShopBoostRow? BoostRow(BoostKind boost)
     {
-        _shopButtons ??= Find<ShopBoostRow>();
-        for (int i = 0; i < _shopButtons.Length; i++)
+        ShopBoostRow[] rows = ShopRows();
+        for (int i = 0; i < rows.Length; i++)
         {
-            if (_shopButtons[i].boost == boost)
+            if (rows[i].boost == boost)
             {
-                return _shopButtons[i];
+                return rows[i];
             }
         }
 
@@ -165,9 +165,24 @@ public sealed partial class GUIManager
         }
     }
 
-    private T[] Find<T>() where T : Spindrel.Engine.Scene.Component
-        => SceneObject.GetComponentsInChildren<T>(includeInactive: true).ToArray();
+    // The widget lists are looked for among the manager's descendants (inactive ones too) until found, then kept.
+    private ShopBoostRow[] ShopRows()
+    {
+        if (_shopButtons is not { Length: > 0 })
+        {
+            _shopButtons = SceneObject.GetComponentsInChildren<ShopBoostRow>(includeInactive: true).ToArray();
+        }
 
-    private InterfaceValue[] FindValues(InterfaceValueKind kind)
-        => SceneObject.GetComponentsInChildren<InterfaceValue>(includeInactive: true).Where(v => v.kind == kind).ToArray();
+        return _shopButtons;
+    }
+
+    private InterfaceValue[] Found(ref InterfaceValue[]? cached, InterfaceValueKind kind)
+    {
+        if (cached is not { Length: > 0 })
+        {
+            cached = SceneObject.GetComponentsInChildren<InterfaceValue>(includeInactive: true).Where(v => v.kind == kind).ToArray();
+        }
+
+        return cached;
+    }
 }

@@ -272,7 +272,16 @@ public sealed partial class GUIManager
 
     public void ShowAddCoinsPopup(bool onOff) => Unfold(Element.AddCoinsPopup, onOff, popupTransitionTime, 0f, sounds: true);
 
-    public void ShowShopPopup(bool onOff) => Unfold(Element.ShopPopup, onOff, popupTransitionTime, 0f, sounds: true);
+    /// <summary>The shop shows each boost's price, or that it is owned, as it opens.</summary>
+    public void ShowShopPopup(bool onOff)
+    {
+        if (onOff && shopPopup is not null)
+        {
+            UpdateShopText();
+        }
+
+        Unfold(Element.ShopPopup, onOff, popupTransitionTime, 0f, sounds: true);
+    }
 
     /// <summary>Opening or closing the unlocks screen forgets the ball being inspected.</summary>
     public void ShowUnlocksPopup(bool onOff)

@@ -215,6 +215,33 @@ public class GUIManagerInputTests
         Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), view.coinsLabel!.Text);
     }
 
+    [Theory]
+    [InlineData(5, 5, "20")]
+    [InlineData(3, 5, "UI_Free")]
+    public void The_skip_price_reads_free_on_a_level_already_passed(int selected, int highest, string expected)
+    {
+        using GameRun run = OnTitle();
+        run.Player.selectedLevel = selected;
+        run.Player.highestLevel = highest;
+
+        run.Gui.UpdateSkipText();
+
+        InterfaceValue skip = run.Gui.levelFailedPopup!.SceneObject.GetComponentsInChildren<InterfaceValue>(includeInactive: true).Single(v => v.kind == InterfaceValueKind.SkipCost);
+        Assert.Equal(run.World.Services.Phrases.Get(expected), skip.GetComponent<TextLabel>()!.Text);
+    }
+
+    [Fact]
+    public void The_retry_price_follows_the_players_retry_cost_when_refreshed()
+    {
+        using GameRun run = OnTitle();
+        run.Player.levelRetryCost = 16;
+
+        run.Gui.UpdateRetryText();
+
+        InterfaceValue retry = run.Gui.levelFailedPopup!.SceneObject.GetComponentsInChildren<InterfaceValue>(includeInactive: true).Single(v => v.kind == InterfaceValueKind.RetryCost);
+        Assert.Equal("16", retry.GetComponent<TextLabel>()!.Text);
+    }
+
     [Fact]
     public void A_frame_with_the_level_complete_card_and_a_counting_message_popup_allocates_nothing()
     {
