@@ -106,9 +106,9 @@ public sealed partial class GUIManager
     /// <summary>The aim-line button's disc shows whether the line is on.</summary>
     public void RefreshAimLineButton()
     {
-        if (aimLineButton?.targetGraphic is Spindrel.Engine.UI.Image disc && Player is { } player)
+        if (aimLineButton is not null && Player is { } player)
         {
-            disc.color = player.aimLineActive ? aimLineOnColour : aimLineOffColour;
+            UiKit.SetFace(aimLineButton, player.aimLineActive ? aimLineOnColour : aimLineOffColour);
         }
     }
 

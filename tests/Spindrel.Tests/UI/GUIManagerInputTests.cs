@@ -83,6 +83,7 @@ public class GUIManagerInputTests
 
         Assert.Equal(State.Title, run.State);
         Assert.Equal(!before, run.Player.aimLineActive);
+        Assert.Equal(before ? run.Gui.aimLineOffColour : run.Gui.aimLineOnColour, ((Image)run.Gui.aimLineButton!.targetGraphic!).color);
     }
 
     public static TheoryData<string, string> BoostPurchases() => new()
