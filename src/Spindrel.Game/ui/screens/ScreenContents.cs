@@ -79,6 +79,15 @@ public static partial class ScreenContents
         return content;
     }
 
+    /// <summary>A message card: the paper card with a coloured rim, so it stands apart from a card it lies on.</summary>
+    private static RectTransform MessageCard(RectTransform popup, Color rim)
+    {
+        RectTransform content = Card(popup);
+        RectTransform edge = UiBuilder.CreateSpanning(popup, "Rim", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        UiBuilder.AddShape(edge, ImageShape.RoundedRectangle, rim, UiKit.CARD_RADIUS, 10f).raycastTarget = false;
+        return content;
+    }
+
     /// <summary>A round close button in a card's top-right corner.</summary>
     private static Button CloseButton(RectTransform content, string name, Action onPress)
     {

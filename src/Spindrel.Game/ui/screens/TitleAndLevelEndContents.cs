@@ -177,7 +177,7 @@ public static partial class ScreenContents
     /// <summary>A spinning coin and the purchase's progress or outcome.</summary>
     public static void Purchase(GUIManager gui, RectTransform popup)
     {
-        RectTransform content = Card(popup);
+        RectTransform content = MessageCard(popup, UiKit.Gold);
         Image coin = UiKit.IconImage(content, "Coin", Icon.Coin, s_left, new Vector2(120f, 0f), 120f, UiKit.Gold);
         Animator spin = coin.SceneObject.AddComponent<Animator>();
         spin.AddState(new AnimatorState("Wiggle", MotionKind.Wiggle, duration: 1f, amount: 14f));
@@ -190,7 +190,7 @@ public static partial class ScreenContents
     /// <summary>The wait for a rewarded video, with a close button.</summary>
     public static void AdView(GUIManager gui, RectTransform popup)
     {
-        RectTransform content = Card(popup);
+        RectTransform content = MessageCard(popup, UiKit.Teal);
         CloseButton(content, "Close", gui.QueueAdViewClose);
         UiBuilder.AddShape(UiBuilder.CreateRect(content, "Disc", s_top, new Vector2(0f, -130f), new Vector2(140f, 140f)), ImageShape.Circle, UiKit.Teal).raycastTarget = false;
         UiKit.IconImage(content, "Video", Icon.Video, s_top, new Vector2(0f, -130f), 90f);
@@ -202,7 +202,7 @@ public static partial class ScreenContents
     /// <summary>Why a boost could not be bought.</summary>
     public static void ShopPurchase(GUIManager gui, RectTransform popup)
     {
-        RectTransform content = Card(popup);
+        RectTransform content = MessageCard(popup, UiKit.Coral);
         CloseButton(content, "Close", gui.QueueShopPurchaseClose);
         UiBuilder.AddShape(UiBuilder.CreateRect(content, "Disc", s_top, new Vector2(0f, -120f), new Vector2(130f, 130f)), ImageShape.Circle, UiKit.Coral).raycastTarget = false;
         UiKit.IconImage(content, "Coin", Icon.Coin, s_top, new Vector2(0f, -120f), 84f);
@@ -213,7 +213,7 @@ public static partial class ScreenContents
     /// <summary>How the inspected ball is won, with the buy or watch button when there is something to do.</summary>
     public static void UnlockPurchase(GUIManager gui, RectTransform popup)
     {
-        RectTransform content = Card(popup);
+        RectTransform content = MessageCard(popup, UiKit.Violet);
         RectTransform ball = UiBuilder.CreateRect(content, "Ball", s_top, new Vector2(0f, -110f), new Vector2(130f, 130f));
         UiBuilder.AddShape(ball, ImageShape.Circle, UiKit.Violet).raycastTarget = false;
         UiKit.IconImage(ball, "Lock", Icon.Lock, s_centre, Vector2.Zero, 76f);

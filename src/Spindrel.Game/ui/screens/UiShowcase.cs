@@ -131,6 +131,8 @@ public static class UiShowcase
                     break;
                 case "shoprefused":
                     TitlePopup(gui, () => gui.ShowShopPopup(true));
+                    // Held up for the picture; it closes by itself after two seconds in play.
+                    gui.shopPurchaseMessageShowTime = 60f;
                     gui.ShowShopPurchasePopup(true);
                     break;
                 case "play":
