@@ -72,6 +72,45 @@ public class GUIManagerInputTests
     }
 
     [Theory]
+    [InlineData("Retry", "LevelFailedToLevelRetry")]
+    [InlineData("Skip", "LevelFailedToLevelComplete")]
+    [InlineData("Quit", "LevelQuit")]
+    public void A_level_failed_button_hands_its_press_to_the_state_machine(string name, string state)
+    {
+        using GameRun run = new();
+        run.Player.adsRemoved = true; // leaving then skips the quit advert and its draw
+        run.Start();
+        run.PlayFirstLevel();
+        run.Player.retries = 0;
+        run.Shoot(success: false);
+        run.RunUntil(State.LevelFailed);
+        run.RunUntilIdle();
+
+        Visible(run, name, under: run.Gui.levelFailedPopup).Click();
+
+        Assert.Contains(run.Changes, c => c.New == Enum.Parse<State>(state));
+    }
+
+    [Theory]
+    [InlineData("Forward", "LevelCompleteScreenToLevelComplete")]
+    [InlineData("Retry", "LevelCompleteToLevelRetry")]
+    [InlineData("Pause", "LevelQuit")]
+    public void A_level_complete_button_hands_its_press_to_the_state_machine(string name, string state)
+    {
+        using GameRun run = new();
+        run.Player.adsRemoved = true; // leaving then skips the quit advert and its draw
+        run.Start();
+        run.PlayFirstLevel();
+        run.Shoot(success: true);
+        run.RunUntil(State.GameplayToLevelCompleteScreen);
+        run.RunUntilIdle();
+
+        Visible(run, name, under: run.Gui.levelCompletePopup).Click();
+
+        Assert.Contains(run.Changes, c => c.New == Enum.Parse<State>(state));
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void The_aim_line_toggle_flips_the_stored_preference_outside_play_too(bool before)
