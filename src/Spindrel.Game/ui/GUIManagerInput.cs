@@ -11,8 +11,6 @@ namespace Korvane.Managers;
 /// </summary>
 public sealed partial class GUIManager
 {
-    private static readonly BoostKind[] s_boosts = { BoostKind.Magnet, BoostKind.Aim, BoostKind.Life, BoostKind.Multiplier };
-
     private InterfaceValue[]? _watchButtons;
     private InterfaceValue[]? _retryButtons;
     private InterfaceValue[]? _skipButtons;
