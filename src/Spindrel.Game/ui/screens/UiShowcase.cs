@@ -17,10 +17,18 @@ public static class UiShowcase
     /// <summary>The level whose board the in-level screens are shown over.</summary>
     public const int BOARD_LEVEL = 12;
 
+    /// <summary>The boards the tutorial scenes show their level's own steps over.</summary>
+    private static int BoardLevel(string name) => name switch
+    {
+        "tutorial" => 1,
+        "tutorial6" => 6,
+        _ => BOARD_LEVEL,
+    };
+
     public static readonly string[] Names =
     {
         "title", "settings", "addcoins", "shop", "gift", "reminder",
-        "play", "pause", "failed", "gold", "silver", "bronze", "levelgift", "tutorial", "tiertutorial",
+        "play", "pause", "failed", "gold", "silver", "bronze", "levelgift", "tutorial", "tutorial6", "tiertutorial",
         "unlocks", "adview", "purchase", "shoprefused",
     };
 
@@ -57,7 +65,7 @@ public static class UiShowcase
         var catalog = new LevelCatalog(LevelCatalog.DefaultFolder);
         var title = new SceneDefinition("Title", static _ => { });
         world.Scenes.SetBuildList(catalog.BuildList(title, (w, number, level) => LevelBuilder.Build(w, level), (w, e) => { }));
-        world.Scenes.LoadScene(onTitle ? 0 : Math.Min(BOARD_LEVEL, catalog.LevelCount));
+        world.Scenes.LoadScene(onTitle ? 0 : Math.Min(BoardLevel(name), catalog.LevelCount));
         SceneObject director = world.CreateObject("Interface showcase");
         director.SurviveSceneLoads();
         director.AddComponent<Director>(d => d.scene = name);
@@ -170,13 +178,19 @@ public static class UiShowcase
                     gui.ShowLevelGiftPopup(true);
                     break;
                 case "tutorial":
+                case "tutorial6":
+                    // The level's own first step, as entering play shows it; on level 6 the step after it.
                     InPlay(gui);
-                    if (gui.tutorialPopup?.SceneObject.GetComponentInChildren<Spindrel.Engine.UI.TextLabel>(includeInactive: true) is { } text)
+                    player.highestTutorial = 0;
+                    if (TutorialManager.s_InstanceExists)
                     {
-                        text.Text = World.Services.Phrases.Get("TUTORIAL_DRAG_TO_SHOOT");
+                        TutorialManager.s_Instance!.ActivateTutorial(0);
+                        if (scene == "tutorial6")
+                        {
+                            TutorialManager.s_Instance!.Next();
+                        }
                     }
 
-                    gui.ShowTutorialPopup(true);
                     break;
                 case "tiertutorial":
                     gui.ShowCoinPanel(true);
