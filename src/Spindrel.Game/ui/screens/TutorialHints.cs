@@ -65,6 +65,8 @@ public static class TutorialHints
         {
             aim.SceneObject.SetActive(false);
             band.SceneObject.SetActive(false);
+            // A tap comes from above: the finger points down and a little left, onto a button in a low corner too.
+            hand.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI * 150f / 180f);
             root.AddComponent<TapHint>(h =>
             {
                 h.hand = hand;

@@ -17,18 +17,30 @@ public static class UiShowcase
     /// <summary>The level whose board the in-level screens are shown over.</summary>
     public const int BOARD_LEVEL = 12;
 
-    /// <summary>The boards the tutorial scenes show their level's own steps over.</summary>
-    private static int BoardLevel(string name) => name switch
+    /// <summary>
+    /// A tutorial scene: "tutorial" is level 1's first step; "tutorialN" level N's, "tutorialN-S" its step
+    /// S reached through the next button.
+    /// </summary>
+    private static bool TutorialScene(string name, out int level, out int steps)
     {
-        "tutorial" => 1,
-        "tutorial6" => 6,
-        _ => BOARD_LEVEL,
-    };
+        level = 1;
+        steps = 0;
+        if (!name.StartsWith("tutorial", StringComparison.Ordinal) || name.StartsWith("tiertutorial", StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        string[] parts = name["tutorial".Length..].Split('-');
+        return (parts[0].Length == 0 || (int.TryParse(parts[0], out level) && level >= 1))
+            && (parts.Length == 1 || (parts.Length == 2 && int.TryParse(parts[1], out steps) && steps >= 0));
+    }
+
+    private static int BoardLevel(string name) => TutorialScene(name, out int level, out _) ? level : BOARD_LEVEL;
 
     public static readonly string[] Names =
     {
         "title", "settings", "addcoins", "shop", "gift", "reminder",
-        "play", "pause", "failed", "gold", "silver", "bronze", "levelgift", "tutorial", "tutorial6", "tiertutorial",
+        "play", "pause", "failed", "gold", "silver", "bronze", "levelgift", "tutorial", "tutorial6-1", "tiertutorial",
         "unlocks", "adview", "purchase", "shoprefused",
     };
 
@@ -38,7 +50,7 @@ public static class UiShowcase
     public static bool Build(World world, string scene)
     {
         string name = scene.StartsWith(PREFIX, StringComparison.Ordinal) ? scene[PREFIX.Length..] : scene;
-        if (Array.IndexOf(Names, name) < 0)
+        if (Array.IndexOf(Names, name) < 0 && !TutorialScene(name, out _, out _))
         {
             return false;
         }
@@ -112,6 +124,23 @@ public static class UiShowcase
                 GameFlowManager.s_Instance!.CurrentState = GameFlowManager.State.Gameplay;
             }
 
+            if (TutorialScene(scene, out _, out int steps))
+            {
+                // The level's own first step, as entering play shows it, and the steps after it.
+                InPlay(gui);
+                player.highestTutorial = 0;
+                if (TutorialManager.s_InstanceExists)
+                {
+                    TutorialManager.s_Instance!.ActivateTutorial(0);
+                    for (int i = 0; i < steps; i++)
+                    {
+                        TutorialManager.s_Instance!.Next();
+                    }
+                }
+
+                return;
+            }
+
             switch (scene)
             {
                 case "title":
@@ -177,21 +206,7 @@ public static class UiShowcase
                     gui.SetLevelGiftPopupText("BALL_CLASSIC");
                     gui.ShowLevelGiftPopup(true);
                     break;
-                case "tutorial":
-                case "tutorial6":
-                    // The level's own first step, as entering play shows it; on level 6 the step after it.
-                    InPlay(gui);
-                    player.highestTutorial = 0;
-                    if (TutorialManager.s_InstanceExists)
-                    {
-                        TutorialManager.s_Instance!.ActivateTutorial(0);
-                        if (scene == "tutorial6")
-                        {
-                            TutorialManager.s_Instance!.Next();
-                        }
-                    }
 
-                    break;
                 case "tiertutorial":
                     gui.ShowCoinPanel(true);
                     gui.ShowFader(true);
