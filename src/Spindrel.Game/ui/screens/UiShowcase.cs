@@ -40,7 +40,7 @@ public static class UiShowcase
     public static readonly string[] Names =
     {
         "title", "settings", "addcoins", "shop", "gift", "reminder",
-        "play", "pause", "failed", "gold", "silver", "bronze", "levelgift", "tutorial", "tutorial6-1", "tiertutorial",
+        "play", "pause", "failed", "gold", "silver", "bronze", "levelgift", "tutorial", "tiertutorial",
         "unlocks", "adview", "purchase", "shoprefused",
     };
 
