@@ -42,9 +42,10 @@ public static class TutorialHints
         });
 
         var centre = new Vector2(0.5f, 0.5f);
-        Image aim = Shape(rect, "Aim", centre, Vector2.Zero, new Vector2(30f, 0f), ImageShape.RoundedRectangle, UiKit.Mint, 15f, new Vector2(0.5f, 0f));
-        RectTransform head = UiBuilder.CreateRect(aim.Rect!, "Head", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(96f, 96f));
-        Image headImage = UiKit.IconImage(head, "Icon", Spindrel.Engine.Assets.Icon.ArrowRight, centre, Vector2.Zero, 96f, UiKit.Mint);
+        Image aim = Shape(rect, "Aim", centre, Vector2.Zero, new Vector2(24f, 0f), ImageShape.RoundedRectangle, UiKit.Mint, 12f, new Vector2(0.5f, 0f));
+        // The head's own shaft lies over the top of the bar, so the two read as one arrow.
+        RectTransform head = UiBuilder.CreateRect(aim.Rect!, "Head", new Vector2(0.5f, 1f), new Vector2(0f, 10f), new Vector2(110f, 110f));
+        Image headImage = UiKit.IconImage(head, "Icon", Spindrel.Engine.Assets.Icon.ArrowRight, centre, Vector2.Zero, 110f, UiKit.Mint);
         headImage.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI * 0.5f);
         Image band = Shape(rect, "Band", centre, Vector2.Zero, new Vector2(22f, 0f), ImageShape.RoundedRectangle, new Color(1f, 1f, 1f, 0.85f), 11f, new Vector2(0.5f, 1f));
         Image press = Shape(rect, "Press", centre, Vector2.Zero, new Vector2(120f, 120f), ImageShape.Ring, Color.White, 0f, null, 10f);

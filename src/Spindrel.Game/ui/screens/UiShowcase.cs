@@ -107,7 +107,8 @@ public static class UiShowcase
                 TransitionManager.s_Instance!.DoTransitionIn();
             }
 
-            bool boardIn = !TransitionManager.s_InstanceExists || TransitionManager.s_Instance!.IsTransitionedIn();
+            // A tutorial step comes up with play, while the board still settles, as in the game.
+            bool boardIn = !TransitionManager.s_InstanceExists || TransitionManager.s_Instance!.IsTransitionedIn() || TutorialScene(scene, out _, out _);
             if (!boardIn && m_frame < MAX_WAIT_FRAMES)
             {
                 return;
