@@ -20,6 +20,10 @@ using State = Korvane.Managers.GameFlowManager.State;
 /// <c>closeOnDown</c>) moves on when such a finger lifts. The finger that moved a step on is remembered
 /// until it lifts, so one touch never moves two steps: its lift is not also taken by the next step. A
 /// step with neither flag ignores touches.
+/// <para>The unlocks button pulses from a step with <see cref="Tutorial.wibbleTheThingy"/> until its chain
+/// ends (the last step, <see cref="CloseShootTutorial"/>, the chain starting again from a step that does
+/// not pulse, or the level going away); the manager only stops a pulse it started.</para>
+/// <para>Steps follow the state only in a game the state machine conducts (<see cref="onlyWhenConducted"/>).</para>
 /// </remarks>
 public sealed partial class TutorialManager : Singleton<TutorialManager>
 {

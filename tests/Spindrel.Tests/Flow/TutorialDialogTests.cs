@@ -132,4 +132,26 @@ public sealed class TutorialDialogTests
         Assert.True(game.Tutorial.IsTutorialActive());
         Assert.Equal(1f, game.Gui._tutorialPopupCanvas!.alpha);
     }
+
+    [Theory]
+    [InlineData("drag", "cueBall")]
+    [InlineData("tap", "unlocksButton")]
+    public void A_step_on_screen_with_its_hint_and_focus_ring_allocates_nothing_per_frame(string hint, string focus)
+    {
+        using var game = new TutorialGame("[" + Step("TUTORIAL_DRAG_TO_SHOOT", $"\"hint\": \"{hint}\", \"focus\": \"{focus}\", \"topArrow\": true") + "]");
+        game.PlayLevel();
+        game.Host.RunFrames(120);
+
+        // Steady allocation shows in every window; a one-off of the runtime's own in one at most.
+        long fewest = long.MaxValue;
+        for (int window = 0; window < 3; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            game.Host.RunFrames(100);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, fewest);
+        Assert.NotNull(game.Gui._tutorialAnimation);
+    }
 }
