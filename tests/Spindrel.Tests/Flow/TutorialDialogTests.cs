@@ -121,6 +121,18 @@ public sealed class TutorialDialogTests
     }
 
     [Fact]
+    public void No_ring_marks_a_focus_that_is_not_on_screen()
+    {
+        // With one ball owned the unlocks button stays hidden.
+        using var game = new TutorialGame("[" + Step("TUTORIAL_UNLOCKS", "\"focus\": \"unlocksButton\"") + "]");
+        game.PlayLevel();
+        game.Host.RunFrames(20);
+
+        Assert.False(game.Gui.unlocksButton!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(0f, game.Gui.tutorialAnimations!.GetComponent<TutorialFocusMarker>()!.ring!.color.A);
+    }
+
+    [Fact]
     public void A_step_that_shows_after_play_has_stopped_opens_in_full()
     {
         using var game = new TutorialGame("[" + Step("TUTORIAL_RATINGS", "", "GameplayToLevelCompleteScreen") + "]");

@@ -255,7 +255,8 @@ public sealed class TapHint : Component
 /// <summary>
 /// Keeps the hint layer on the tutorial step's focus (a board object where the main camera shows it,
 /// an interface element where it is) and rings it, while the dialog is up; the ring fades with the
-/// dialog. Without a focus the ring hides and the layer stays where it was.
+/// dialog. Without a focus, or while the focus is hidden (a corner button not shown), the ring hides and
+/// the layer stays where it was.
 /// </summary>
 public sealed class TutorialFocusMarker : Component
 {
@@ -271,7 +272,7 @@ public sealed class TutorialFocusMarker : Component
     protected override void OnLateFrame()
     {
         m_rect ??= GetComponent<RectTransform>();
-        bool shown = target is { IsAlive: true } && popup is not null && popup.SceneObject.ActiveInHierarchy;
+        bool shown = target is { IsAlive: true, ActiveInHierarchy: true } && popup is not null && popup.SceneObject.ActiveInHierarchy;
         if (shown && m_rect is not null && TargetPoint(target!, out Vector3 point))
         {
             m_rect.Position = point;
