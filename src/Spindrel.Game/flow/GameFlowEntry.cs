@@ -112,6 +112,14 @@ public sealed partial class GameFlowManager
                 gui?.ShowAddCoinsPopup(false);
                 break;
             case State.LevelIntro:
+                // A new attempt: its shot is judged afresh.
+                _shot = default;
+                _verdictWaiting = false;
+                if (GetComponent<LevelHistory>() is { } history)
+                {
+                    history.lastPlayed = LevelNumber;
+                }
+
                 LevelButtons(gui, true);
                 if (player is not null)
                 {

@@ -1,6 +1,7 @@
 using Korvane.Data;
 using Korvane.Managers;
 using Spindrel.Engine.Audio;
+using Spindrel.Engine.Input;
 using Spindrel.Engine.Scene;
 using Spindrel.Engine.UI;
 using Spindrel.Game.Assets;
@@ -15,6 +16,15 @@ namespace Spindrel.Game.Levels;
 /// </summary>
 public static class GameSetup
 {
+    /// <summary>The input action that replays a level from its end screens (R).</summary>
+    public const string RETRY_ACTION = "Retry";
+
+    /// <summary>The input action that presses the forward button of the screen or popup in front (Enter, Space).</summary>
+    public const string CONFIRM_ACTION = "Confirm";
+
+    /// <summary>The input action that presses the options or back button (Escape).</summary>
+    public const string BACK_ACTION = "Back";
+
     /// <summary>The ball types every player can own; index 0 is the starting ball.</summary>
     public static BallTypeDefinition[] DefaultBallTypes() => new[]
     {
@@ -75,6 +85,47 @@ public static class GameSetup
             g.startSound = g.genericSound = g.unlockSound = g.collectSound = g.swipeSound = click;
         });
         InterfaceLayout.Build(world, gui.Transform, manager);
+
+        // Nothing is pressed while the screens move: a click or key then would be dropped by the state
+        // machine half-way (its sound played, its change refused).
+        world.Interface.HoldPresses = () => manager.IsAlive && manager.IsTransitioning();
+        world.Input.BindAction(RETRY_ACTION, new KeyChord(Key.R));
+        var buttons = new List<Button>();
+        gui.GetComponentsInChildren(buttons, includeInactive: true);
+        foreach (Button button in buttons)
+        {
+            button.shortcut ??= ShortcutFor(button.SceneObject.Name);
+        }
+
+        PressPathFor(manager.optionsButton, static f => f.Pause());
+        PressPathFor(manager.retryButton, static f => f.Retry());
+        PressPathFor(manager.shopButton, static f => f.Shop());
+        PressPathFor(manager.giftButton, static f => f.MoreAction());
+        PressPathFor(manager.unlocksButton, static f => f.Unlocks());
+    }
+
+    /// <summary>The keyboard action of a button by the name of its object (named after what it does); none for others.</summary>
+    public static string? ShortcutFor(string buttonName) => buttonName.Replace(" button", "", StringComparison.OrdinalIgnoreCase).ToLowerInvariant() switch
+    {
+        "forward" => CONFIRM_ACTION,
+        "back" or "pause" or "options" => BACK_ACTION,
+        "retry" => RETRY_ACTION,
+        _ => null,
+    };
+
+    /// <summary>A corner button the interface left without a handler calls the state machine's action itself.</summary>
+    private static void PressPathFor(Button? button, Action<GameFlowManager> action)
+    {
+        if (button is not null && button.onClick.ListenerCount == 0)
+        {
+            button.onClick.AddListener(() =>
+            {
+                if (GameFlowManager.s_InstanceExists)
+                {
+                    action(GameFlowManager.s_Instance!);
+                }
+            });
+        }
     }
 
     /// <summary>
@@ -87,17 +138,6 @@ public static class GameSetup
         world.Scenes.SetBuildList(catalog.BuildList(title, BuildLevelScene, onBadLevel ?? ((w, e) => BadLevelScreen.Build(w, $"{Path.GetFileName(e.File)}: {e.Place}: {e.Problem}"))));
     }
 
-    /// <summary>One level's scene: the board from its file and the runner that conducts it.</summary>
-    public static void BuildLevelScene(World world, int number, LevelFile level)
-    {
-        LevelBuilder.Build(world, level);
-        SceneObject runnerObject = world.CreateObject("Level runner");
-        LevelRunner runner = runnerObject.AddComponent<LevelRunner>();
-        runnerObject.AddComponent<LevelHud>(h =>
-        {
-            h.levelNumber = number;
-            h.levelName = level.Name;
-            h.runner = runner;
-        });
-    }
+    /// <summary>One level's scene: the board from its file. The game's state machine conducts it.</summary>
+    public static void BuildLevelScene(World world, int number, LevelFile level) => LevelBuilder.Build(world, level);
 }

@@ -26,7 +26,7 @@ public class CommandLineTests
         { ["--bogus"], 2, "spindrel: unknown option '--bogus' for spindrel (see spindrel --help)" },
         { ["screenshot", "--out", "x.png", "extra"], 2, "spindrel: unexpected argument 'extra' for spindrel screenshot (see spindrel screenshot --help)" },
         { ["screenshot", "--out", "x.png", "--frames", "-5"], 2, "spindrel: --frames takes a frame count from 1 to 36000, not '-5'" },
-        { ["screenshot", "--out", "x.png", "--scene", "aim", "--level", "2"], 2, "spindrel: --scene and --level cannot be used together: a level is shown as itself" },
+        { ["screenshot", "--out", "x.png", "--scene", "aim", "--level", "2"], 2, "spindrel: --scene cannot be used with --level or --script: a scene of its own is not the game" },
         { ["screenshot", "--out", "x.png", "--scene", "nope"], 2, "spindrel: --scene takes one of demo, effects, themes, aim, aim-boost, not 'nope'" },
         { ["screenshot", "--out", "x.png", "--shot", "20,0.35"], 2, "spindrel: --shot needs --level or --file: a scripted shot is played on a level" },
         { ["simulate", "--level", "1", "--angle", "0", "--power", "2"], 2, "spindrel: --power takes a number from 0 to 1, not '2'" },

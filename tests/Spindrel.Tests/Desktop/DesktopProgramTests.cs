@@ -18,7 +18,7 @@ public sealed class DesktopProgramTests : IDisposable
     {
         string png = Path.Combine(m_folder, "shot.png");
 
-        (int exit, string output) = RunUnderXvfb("screenshot", "--out", png, "--frames", "45", "--no-audio", "--data-dir", Path.Combine(m_folder, "data"));
+        (int exit, string output) = RunUnderXvfb("screenshot", "--scene", "demo", "--out", png, "--frames", "45", "--no-audio", "--data-dir", Path.Combine(m_folder, "data"));
 
         Assert.True(exit == 0, output);
         PngImage image = PngImage.Read(png);

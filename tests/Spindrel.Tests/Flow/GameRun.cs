@@ -151,8 +151,9 @@ internal sealed class GameRun : IDisposable
             }
         }
 
+        // Judged in the first frame, acted on in the next.
         Balls.shotsFired = true;
-        Host.RunFrames(1);
+        Host.RunFrames(2);
         Assert.NotEqual(State.Gameplay, State);
     }
 
