@@ -40,9 +40,9 @@ public enum ScriptVerb
 /// One command of a play script. Points are fractions of the screen, x from the left and y from the
 /// top, so a script plays alike at any window size.
 /// </summary>
-public sealed record ScriptCommand(int Line, ScriptVerb Verb, string Text, int Frames, GameFlowManager.State State, Key Key, Vector2 From, Vector2 To, float Angle, float Power)
+public sealed record ScriptCommand(int Line, ScriptVerb Verb, string Text, int Frames, GameFlowManager.State State, Key Key, Vector2 From, Vector2 To, float Angle, float Power, string Source)
 {
-    public override string ToString() => $"line {Line}: {Text}";
+    public override string ToString() => $"line {Line}: {Source}";
 }
 
 /// <summary>A line of a play script that cannot be read: the line's number and what is wrong.</summary>
@@ -58,8 +58,11 @@ public sealed class ScriptFormatException(int line, string problem) : Exception(
 /// same input a person gives it (<see cref="ScriptedPlayer"/>).
 /// <code>
 /// until Title             # wait for a state (a frame limit may follow: until Gameplay 900)
-/// press Forward           # the shown button named Forward (or "Forward button"), clicked at its centre
-/// act GoForward           # the state machine's action, as a button bound to it would call it
+/// press Forward           # the shown button named Forward (or "Forward button"), clicked at its centre;
+///                         # it waits (up to a minute) until that button can be pressed
+/// act GoForward           # the state machine's action, as a button bound to it would call it (once
+///                         # the screens have stopped moving, when a press counts)
+///                         # (UnlockTier buys the next tier of levels)
 /// key Enter               # press and let go of a key
 /// shot 20,0.35            # a hand plays the shot: degrees (0 up the board), power 0 to 1
 /// drag 0.5,0.6 0.5,0.8 10 # press, drag over 10 frames and let go (screen fractions, y from the top)
@@ -77,7 +80,7 @@ public sealed class PlayScript
     public const int DEFAULT_DRAG_FRAMES = 8;
 
     /// <summary>The flow actions <c>act</c> can call.</summary>
-    public static readonly string[] Actions = { "GoForward", "GoBack", "Action", "MoreAction", "Shop", "Unlocks", "AimLine", "Pause", "Retry", "Skip", "Quit" };
+    public static readonly string[] Actions = { "GoForward", "GoBack", "Action", "MoreAction", "Shop", "Unlocks", "AimLine", "Pause", "Retry", "Skip", "Quit", "UnlockTier" };
 
     private PlayScript(IReadOnlyList<ScriptCommand> commands) => Commands = commands;
 
@@ -115,7 +118,7 @@ public sealed class PlayScript
         string[] words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         string verb = words[0].ToLowerInvariant();
         string rest = line[words[0].Length..].Trim();
-        var blank = new ScriptCommand(number, ScriptVerb.Wait, line, 0, GameFlowManager.State.None, Spindrel.Engine.Input.Key.None, default, default, 0f, 0f);
+        var blank = new ScriptCommand(number, ScriptVerb.Wait, line, 0, GameFlowManager.State.None, Spindrel.Engine.Input.Key.None, default, default, 0f, 0f, line);
         switch (verb)
         {
             case "wait":
@@ -139,15 +142,8 @@ public sealed class PlayScript
                     throw new ScriptFormatException(number, "press takes a button's name: press Forward");
                 }
 
-                // A trailing number is the frame limit; the rest is the name, which may hold spaces.
-                int limit = DEFAULT_LIMIT;
-                if (words.Length > 2 && int.TryParse(words[^1], NumberStyles.None, CultureInfo.InvariantCulture, out int given) && given > 0)
-                {
-                    limit = given;
-                    rest = rest[..rest.LastIndexOf(words[^1], StringComparison.Ordinal)].Trim();
-                }
-
-                return blank with { Verb = ScriptVerb.Press, Text = rest, Frames = limit };
+                // The rest of the line is the name, which may hold spaces ("Level 12").
+                return blank with { Verb = ScriptVerb.Press, Text = rest, Frames = DEFAULT_LIMIT };
             case "key":
                 Expect(number, words, 2, "key takes one key: key Enter");
                 if (!Enum.TryParse(words[1], ignoreCase: true, out Key key) || key is Spindrel.Engine.Input.Key.None or Spindrel.Engine.Input.Key.Count || int.TryParse(words[1], out _))
@@ -164,7 +160,7 @@ public sealed class PlayScript
                     throw new ScriptFormatException(number, $"there is no action '{words[1]}' (one of {string.Join(", ", Actions)})");
                 }
 
-                return blank with { Verb = ScriptVerb.Act, Text = action };
+                return blank with { Verb = ScriptVerb.Act, Text = action, Frames = DEFAULT_LIMIT };
             case "shot":
                 Expect(number, words, 2, "shot takes DEG,POWER: shot 20,0.35");
                 Vector2 shot = Pair(number, words[1], "DEG,POWER");

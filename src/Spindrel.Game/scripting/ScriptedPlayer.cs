@@ -88,7 +88,7 @@ public sealed class ScriptedPlayer : Component
                     return true;
                 }
 
-                return !TimedOut(command, $"still in {GameFlowManager.CurrentStateOrNone} after {command.Frames} frames");
+                return TimedOut(command, $"still in {GameFlowManager.CurrentStateOrNone} after {command.Frames} frames");
             case ScriptVerb.Press:
                 return Press(command, input);
             case ScriptVerb.Key:
@@ -121,7 +121,7 @@ public sealed class ScriptedPlayer : Component
         }
     }
 
-    /// <summary>Counts a frame of waiting; past the command's limit the script fails with <paramref name="why"/>.</summary>
+    /// <summary>Counts a frame of waiting; past the command's limit the script fails with <paramref name="why"/> (and true is returned: the command is over).</summary>
     private bool TimedOut(ScriptCommand command, string why)
     {
         if (++m_frames <= command.Frames)
@@ -147,7 +147,7 @@ public sealed class ScriptedPlayer : Component
             case 0:
                 if (!FindPressable(command.Text, out m_pointer))
                 {
-                    return !TimedOut(command, $"no button named '{command.Text}' could be pressed within {command.Frames} frames");
+                    return TimedOut(command, $"no button named '{command.Text}' could be pressed within {command.Frames} frames");
                 }
 
                 input.ClearTouches();
@@ -207,6 +207,12 @@ public sealed class ScriptedPlayer : Component
 
     private bool Act(ScriptCommand command)
     {
+        // As a player presses a button: once the screens have stopped moving, when a press counts.
+        if (World.Interface.PressesHeld)
+        {
+            return TimedOut(command, $"the interface was still moving after {command.Frames} frames");
+        }
+
         if (!GameFlowManager.s_InstanceExists)
         {
             Fail(command, "there is no game flow to act on");
@@ -227,6 +233,7 @@ public sealed class ScriptedPlayer : Component
             case "Retry": flow.Retry(); break;
             case "Skip": flow.Skip(); break;
             case "Quit": flow.Quit(); break;
+            case "UnlockTier": flow.UnlockTier(PlayerDataManager.s_InstanceExists ? PlayerDataManager.s_Instance!.highestTier + 1 : 1); break;
         }
 
         return true;
@@ -238,7 +245,7 @@ public sealed class ScriptedPlayer : Component
         {
             if (!GameFlowManager.s_InstanceExists || !GameFlowManager.s_Instance!.InPlay || !BallManager.s_InstanceExists)
             {
-                return !TimedOut(command, $"the level was not in play within {command.Frames} frames (in {GameFlowManager.CurrentStateOrNone})");
+                return TimedOut(command, $"the level was not in play within {command.Frames} frames (in {GameFlowManager.CurrentStateOrNone})");
             }
 
             // The hand belongs to the level's scene and goes with it.
@@ -254,7 +261,7 @@ public sealed class ScriptedPlayer : Component
 
         if (m_hand is { IsAlive: true, Released: false })
         {
-            return !TimedOut(command, "the hand never let go");
+            return TimedOut(command, "the hand never let go");
         }
 
         m_hand = null;
