@@ -132,6 +132,17 @@ public sealed partial class GameFlowManager
                     gui.ShowLevelNumber(true);
                 }
 
+                // A game started in a level scene never passed the title, which brings these up.
+                if (gui?.optionsButton is { } options && !options.SceneObject.ActiveSelf)
+                {
+                    gui.ShowOptionsButton(true);
+                }
+
+                if (gui?.coinPanelRect is { } coins && !coins.SceneObject.ActiveSelf)
+                {
+                    gui.ShowCoinPanel(true);
+                }
+
                 if (Board is { } boardIn)
                 {
                     boardIn.CurrentState = TransitionManager.TransitionState.OutToIn;

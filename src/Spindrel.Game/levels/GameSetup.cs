@@ -2,6 +2,7 @@ using Korvane.Data;
 using Korvane.Managers;
 using Spindrel.Engine.Audio;
 using Spindrel.Engine.Input;
+using Spindrel.Engine.Rendering;
 using Spindrel.Engine.Scene;
 using Spindrel.Engine.UI;
 using Spindrel.Game.Assets;
@@ -134,8 +135,16 @@ public static class GameSetup
     /// </summary>
     public static void UseLevels(World world, LevelCatalog catalog, Action<World, LevelFormatException>? onBadLevel = null)
     {
-        var title = new SceneDefinition("Title", static _ => { });
+        var title = new SceneDefinition("Title", BuildTitleScene);
         world.Scenes.SetBuildList(catalog.BuildList(title, BuildLevelScene, onBadLevel ?? ((w, e) => BadLevelScreen.Build(w, $"{Path.GetFileName(e.File)}: {e.Place}: {e.Problem}"))));
+    }
+
+    /// <summary>The title scene: a camera that clears to the game's night blue behind the title screen.</summary>
+    public static void BuildTitleScene(World world)
+    {
+        SceneObject camera = world.CreateObject("Main Camera");
+        camera.Tag = Camera.MAIN_CAMERA_TAG;
+        camera.AddComponent<Camera>(c => c.backgroundColor = DemoScene.Background);
     }
 
     /// <summary>One level's scene: the board from its file. The game's state machine conducts it.</summary>
