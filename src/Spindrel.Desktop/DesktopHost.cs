@@ -354,7 +354,11 @@ internal sealed class DesktopHost
             }
 
             watch.Restart();
-            InputFeeder.Feed(m_world.Input.Snapshot, box, pointer: PointerFromWindow);
+            if (ScriptDone)
+            {
+                InputFeeder.Feed(m_world.Input.Snapshot, box, pointer: PointerFromWindow);
+            }
+
             m_world.RunFrame();
             m_audio.Update();
             DrawFrame(box, capture: null);
