@@ -23,6 +23,7 @@ public static class InterfaceLayout
 
         gui.levelSelectScreen = Stretched(world, "Level select", parent);
         gui.swiper = world.CreateObject("Swiper", gui.levelSelectScreen.Transform, active: false);
+        LevelSelectLayout.Build(world, gui);
 
         gui.levelNumberRect = Placed(world, "Level number", parent, new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(320f, 140f));
         world.CreateObject("Level number text", gui.levelNumberRect.Transform).AddComponent<TextLabel>();

@@ -8,11 +8,12 @@ using Spindrel.Engine.UI;
 /// <summary>
 /// Scenes that show the effects, the colour themes and the aiming control on a small board, for the
 /// desktop's screenshot command: "effects" (every effect kind at once, labelled), "themes" (each theme's
-/// board side by side), "aim" (a drag in progress) and "aim-boost" (the same with the trajectory boost).
+/// board side by side), "aim" (a drag in progress), "aim-boost" (the same with the trajectory boost),
+/// and "level-select" and "level-select-locked" (<c>LevelSelectShowcase</c>).
 /// </summary>
 public static class Showcase
 {
-    public static readonly string[] Scenes = { "effects", "themes", "aim", "aim-boost" };
+    public static readonly string[] Scenes = { "effects", "themes", "aim", "aim-boost", "level-select", "level-select-locked" };
 
     /// <summary>Builds the named showcase into the world's active scene; false for an unknown name.</summary>
     public static bool Build(World world, string scene)
@@ -28,6 +29,10 @@ public static class Showcase
             case "aim":
             case "aim-boost":
                 AimShowcase.Build(world, scene == "aim-boost");
+                return true;
+            case "level-select":
+            case "level-select-locked":
+                Spindrel.Game.UI.LevelSelectShowcase.Build(world, scene == "level-select-locked");
                 return true;
             default:
                 return false;
