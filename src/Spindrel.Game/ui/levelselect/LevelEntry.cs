@@ -141,9 +141,25 @@ public sealed class LevelEntry : Component
         }
 
         segment.SetActive(shown);
-        if (shown && segment.GetComponent<Image>() is { } image)
+        if (!shown)
         {
-            image.color = Spindrel.Game.UI.UiKit.MedalColour(rating);
+            return;
+        }
+
+        // A segment is its shape on top of a darker shade of it.
+        Color medal = Spindrel.Game.UI.UiKit.MedalColour(rating);
+        Transform t = segment.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            if (t.GetChild(i).SceneObject.GetComponent<Image>() is { } image)
+            {
+                image.color = i < t.ChildCount - 1 ? Spindrel.Game.UI.UiKit.LipOf(medal) : medal;
+            }
+        }
+
+        if (segment.GetComponent<Image>() is { } own)
+        {
+            own.color = medal;
         }
     }
 

@@ -70,6 +70,10 @@ public static class LevelSelectLayout
         Image backdropImage = UiBuilder.AddShape(UiBuilder.CreateFill(screen, "Backdrop"), ImageShape.Rectangle, backgrounds[0]);
         backdropImage.raycastTarget = false;
 
+        // Two large faint discs behind the strip give the flat backdrop some depth whatever the tier.
+        Decor(screen, new Vector2(-330f, -560f), 760f, Color.White with { A = 0.035f });
+        Decor(screen, new Vector2(380f, -1480f), 940f, Color.White with { A = 0.03f });
+
         RectTransform strip = UiBuilder.CreateSpanning(screen, "Strip", new Vector2(0f, 0f), new Vector2(0f, 1f), Vector2.Zero, new Vector2(1080f * TIERS, 0f), new Vector2(0f, 0.5f));
         // The strip's own clear face catches a finger anywhere on it, between and around the cards too.
         UiBuilder.AddShape(strip, ImageShape.Rectangle, Color.Clear);
@@ -192,7 +196,10 @@ public static class LevelSelectLayout
         {
             var at = new Vector2((s - 1) * 66f, -64f);
             IconImage(slots, "Star slot " + (s + 1), Icon.Star, at, 54f, Color.Black with { A = 0.1f });
-            stars[s] = IconImage(rect, "Rating " + (s + 1), Icon.Star, at, 54f, UiKit.Gold);
+            RectTransform rating = UiBuilder.CreateRect(rect, "Rating " + (s + 1), s_centre, at, new Vector2(54f, 54f));
+            IconImage(rating, "Shade", Icon.Star, new Vector2(0f, -4f), 54f, UiKit.LipOf(UiKit.Gold));
+            IconImage(rating, "Star", Icon.Star, Vector2.Zero, 54f, UiKit.Gold);
+            stars[s] = rating.SceneObject;
         }
 
         Button button = UiBuilder.AddButton(rect);
@@ -241,6 +248,12 @@ public static class LevelSelectLayout
         levelScreen.lockedPanel = card.SceneObject;
         levelScreen.offerText = offerText.SceneObject;
         levelScreen.laterText = laterText.SceneObject;
+    }
+
+    private static void Decor(RectTransform parent, Vector2 fromTop, float diameter, Color colour)
+    {
+        RectTransform rect = UiBuilder.CreateRect(parent, "Decor", s_top, fromTop, new Vector2(diameter, diameter));
+        UiBuilder.AddShape(rect, ImageShape.Circle, colour).raycastTarget = false;
     }
 
     private static SceneObject IconImage(RectTransform parent, string name, Icon icon, Vector2 position, float size, Color colour)
