@@ -231,6 +231,8 @@ public static class LevelSelectLayout
     {
         RectTransform card = UiBuilder.CreateRect(page, "Locked tier", s_top, new Vector2(0f, -centreFromTop), new Vector2(820f, 460f));
         RectTransform face = UiKit.Card(card);
+        // Opaque, so the locks of the faded cards under it do not show through.
+        face.SceneObject.GetComponent<Image>()!.color = UiKit.Paper with { A = 1f };
         RectTransform disc = UiBuilder.CreateRect(face, "Lock disc", s_top, new Vector2(0f, -112f), new Vector2(136f, 136f));
         UiBuilder.AddShape(disc, ImageShape.Circle, accent).raycastTarget = false;
         IconImage(disc, "Lock", Icon.Lock, Vector2.Zero, 76f, Color.White);
@@ -238,7 +240,7 @@ public static class LevelSelectLayout
         string offer = world.Services.Phrases.Get("LEVELSELECT_UNLOCK_OFFER");
         string later = world.Services.Phrases.Get("LEVELSELECT_UNLOCK_LATER");
         TextLabel offerText = UiKit.Body(face, "Offer", offer, s_top, new Vector2(0f, -238f), new Vector2(720f, 80f));
-        TextLabel laterText = UiKit.Body(face, "Later", later, s_top, new Vector2(0f, -300f), new Vector2(720f, 150f));
+        TextLabel laterText = UiKit.Body(face, "Later", later, s_top, new Vector2(0f, -318f), new Vector2(720f, 150f));
 
         Button tierButton = UiKit.Pill(face, "Tier " + (tier + 1), "", UiKit.Coral, s_bottom, new Vector2(0f, 96f), new Vector2(440f, 128f), Icon.Coin);
         UpdateTierButton price = tierButton.SceneObject.AddComponent<UpdateTierButton>(u => u.AmountText = tierButton.SceneObject.Transform.Find("Caption")?.SceneObject.GetComponent<TextLabel>());
