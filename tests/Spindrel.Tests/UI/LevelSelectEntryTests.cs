@@ -334,3 +334,45 @@ public class StartRandomLevelTests
         world.Shutdown();
     }
 }
+
+/// <summary>Fingers that ride on the strip: a swipe that starts on the tier button, one that starts off the strip.</summary>
+public class LevelSelectFingerTests
+{
+    [Fact]
+    public void A_swipe_that_starts_and_ends_on_the_tier_button_turns_the_page_and_buys_nothing()
+    {
+        using GameRun run = Open(p =>
+        {
+            p.highestLevel = 10;
+            p.selectedLevel = 10;
+            p.highestTier = 0;
+            p.coins = 400;
+        });
+        LevelSelectPanel panel = Panel(run);
+        Button tierButton = Page(run, 1).tierButton!;
+
+        // 160 pixels are 320 canvas units: beyond a quarter of the width, and the button moves along under the finger.
+        Drag(run, ScreenPoint(tierButton), -160f, steps: 8);
+
+        Assert.Equal(0, run.Player.highestTier);
+        Assert.Equal(400, run.Player.coins);
+        Assert.Equal(2, panel.currentScreen);
+    }
+
+    [Fact]
+    public void A_finger_that_goes_down_off_the_strip_does_not_drag_it()
+    {
+        using GameRun run = Open(p => p.highestTier = 9);
+        LevelSelectPanel panel = Panel(run);
+        Button arrow = run.Gui.levelSelectScreen!.SceneObject.GetComponentsInChildren<Button>().Single(b => b.SceneObject.Name == "Next page");
+        float start = StripX(run);
+
+        Drag(run, ScreenPoint(arrow), -200f, lift: false);
+
+        Assert.False(panel.dragging);
+        Assert.Equal(start, StripX(run), 3);
+        run.World.Input.Snapshot.MouseDown = false;
+        run.Host.RunFrames(1);
+        Assert.Equal(0, panel.currentScreen);
+    }
+}

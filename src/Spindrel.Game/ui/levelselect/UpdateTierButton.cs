@@ -17,9 +17,17 @@ public sealed class UpdateTierButton : Component
 
     private bool m_found;
 
-    /// <summary>Buys the tier, then every page shows the new state.</summary>
+    /// <summary>
+    /// Buys the tier, then every page shows the new state. The button rides on the strip, so a swipe
+    /// that starts on it ends on it too: like the level entries, it ignores the end of a swipe.
+    /// </summary>
     public void OnPressed()
     {
+        if (GUIManager.s_InstanceExists && GUIManager.s_Instance!.isSwiping)
+        {
+            return;
+        }
+
         if (GameFlowManager.s_InstanceExists)
         {
             GameFlowManager.s_Instance!.UnlockTier(_tier);
