@@ -15,10 +15,8 @@ namespace Spindrel.Game.UI;
 /// </summary>
 public static class LevelSelectShowcase
 {
-    public static readonly string[] Scenes = { "level-select", "level-select-locked" };
-
     /// <summary>Ratings of the levels done, by level index: bronze 0, silver 1, gold 2, none −1.</summary>
-    public static readonly int[] Ratings = { 2, 2, 1, 2, 0, 1, 2, 2, 1, 0, 2, 1, -1, 0 };
+    public static ReadOnlySpan<int> Ratings => new[] { 2, 2, 1, 2, 0, 1, 2, 2, 1, 0, 2, 1, -1, 0 };
 
     public static void Build(World world, bool lockedPage)
     {
@@ -29,9 +27,10 @@ public static class LevelSelectShowcase
         player.highestLevel = Ratings.Length;
         player.selectedLevel = Ratings.Length;
         player.coins = 420;
-        for (int i = 0; i < Ratings.Length; i++)
+        ReadOnlySpan<int> ratings = Ratings;
+        for (int i = 0; i < ratings.Length; i++)
         {
-            player.GetLevelDataUsingLevelIndex(i).lieRating = Ratings[i];
+            player.GetLevelDataUsingLevelIndex(i).lieRating = ratings[i];
         }
 
         world.CreateObject("Level select showcase").AddComponent<Opener>(o => o.page = lockedPage ? 2 : -1);
