@@ -407,4 +407,45 @@ public class LevelSelectPagerTests
 
         Assert.Equal(0, panel.currentScreen);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Frames_on_the_level_select_allocate_nothing_resting_or_with_a_finger_dragging_the_strip(bool dragging)
+    {
+        using GameRun run = Open(p =>
+        {
+            p.highestLevel = 14;
+            p.selectedLevel = 14;
+            p.highestTier = 1;
+            p.GetLevelDataUsingLevelIndex(11).lieRating = 2;
+        });
+        InputSnapshot snapshot = run.World.Input.Snapshot;
+        Vector2 at = OnStrip(run);
+        snapshot.MousePosition = at;
+        snapshot.MouseDown = dragging;
+        int frame = 0;
+        void Frames(int count)
+        {
+            for (int i = 0; i < count; i++, frame++)
+            {
+                snapshot.MousePosition = at + new Vector2(MathF.Sin(frame * 0.1f) * 60f, 0f);
+                run.Host.RunFrames(1);
+            }
+        }
+
+        Frames(120);
+
+        // Steady allocation shows in every window; a one-off of the runtime's own in one at most.
+        long fewest = long.MaxValue;
+        for (int window = 0; window < 3; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Frames(100);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, fewest);
+        Assert.Equal(dragging, Panel(run).dragging);
+    }
 }
