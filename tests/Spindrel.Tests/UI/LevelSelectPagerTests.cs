@@ -232,6 +232,18 @@ public class LevelSelectPagerTests
     }
 
     [Fact]
+    public void A_swipe_cut_short_by_the_screen_going_away_no_longer_counts_as_a_swipe()
+    {
+        using GameRun run = Open();
+        Drag(run, OnStrip(run) + new Vector2(300f, 0f), -60f, lift: false);
+        Assert.True(run.Gui.isSwiping);
+
+        run.Gui.DisableLevelSelectScreen();
+
+        Assert.False(run.Gui.isSwiping);
+    }
+
+    [Fact]
     public void Opening_the_screen_on_level_index_37_snaps_the_strip_to_page_3_with_marker_3_black()
     {
         using GameRun run = Open(p =>

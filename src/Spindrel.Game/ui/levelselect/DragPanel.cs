@@ -32,6 +32,7 @@ public sealed class DragPanel : Component
     public IDragPager? UnlocksPanel;
 
     private Canvas? m_canvas;
+    private RectTransform? m_rect;
 
     /// <summary>The filter the fingers pass, from the fields.</summary>
     public FingerFilter Filter => new()
@@ -90,12 +91,13 @@ public sealed class DragPanel : Component
     {
         RequiredSelectable ??= GetComponent<TouchSelectable>();
         m_canvas = FindCanvas();
+        m_rect = GetComponent<RectTransform>();
     }
 
     protected override void OnFrame()
     {
         Vector2 delta = World.Input.GetScreenDelta(Filter);
-        if (delta == Vector2.Zero || GetComponent<RectTransform>() is null)
+        if (delta == Vector2.Zero || m_rect is null)
         {
             return;
         }

@@ -269,11 +269,13 @@ public sealed class LevelSelectPanel : Component
         gui.ShowTierTutorialPopup(TierTutorialWanted(gui));
     }
 
+    /// <summary>The tier tutorial goes with the screen, and a swipe cut short by the screen leaving no longer counts.</summary>
     protected override void OnDisable()
     {
         if (GUIManager.s_InstanceExists)
         {
             GUIManager.s_Instance!.ShowTierTutorialPopup(false);
+            GUIManager.s_Instance.isSwiping = false;
         }
     }
 
