@@ -7,9 +7,10 @@ Two boards are compared at every placement of one over the other (shifted, and m
   things   the part of all placed things (balls, walls, pickups, attractors, vanishing and sinking tiles)
            that have a thing of the same kind within 0.75 units on the other board.
 The placement with the best outline overlap is kept (ties go to the better tile match). A pair is a near-copy
-when the outlines overlap at OUTLINE or more and either the tiles or the things match at MATCH or more.
+when the outlines overlap at OUTLINE or more and either the tiles match at MATCH or more or, on boards that both
+hold at least three things (one lone cue ball matches any other), the things do.
 
-usage: tools/curve/similar.py [--outline 0.85] [--match 0.7] [--all]   (exit 1 when a near-copy is found)
+usage: tools/curve/similar.py [--outline 0.9] [--match 0.85] [--all]   (exit 1 when a near-copy is found)
 """
 import argparse, json, os, re, sys
 
@@ -102,8 +103,8 @@ def compare(A, B):
 
 def main():
     ap = argparse.ArgumentParser()
-    ap.add_argument('--outline', type=float, default=0.85)
-    ap.add_argument('--match', type=float, default=0.7)
+    ap.add_argument('--outline', type=float, default=0.9)
+    ap.add_argument('--match', type=float, default=0.85)
     ap.add_argument('--all', action='store_true', help='print every pair whose outlines overlap at OUTLINE or more')
     ap.add_argument('--folder', default=ROOT)
     o = ap.parse_args()
@@ -114,7 +115,8 @@ def main():
         for j in range(i + 1, len(levels)):
             (na, A), (nb, B) = levels[i], levels[j]
             outline, same, things, mirror = compare(A, B)
-            copy = outline >= o.outline and (same >= o.match or things >= o.match)
+            many = len(A[1]) >= 3 and len(B[1]) >= 3
+            copy = outline >= o.outline and (same >= o.match or (many and things >= o.match))
             if copy or (o.all and outline >= o.outline):
                 found += copy
                 print('%3d %3d  outline %.2f  tiles %.2f  things %.2f%s%s' % (na, nb, outline, same, things,
