@@ -10,7 +10,9 @@ The placement with the best outline overlap is kept (ties go to the better tile 
 when the outlines overlap at OUTLINE or more and either the tiles match at MATCH or more or, on boards that both
 hold at least three things (one lone cue ball matches any other), the things do.
 
-usage: tools/curve/similar.py [--outline 0.9] [--match 0.85] [--all]   (exit 1 when a near-copy is found)
+Pairs within the first TEACHING levels (the plain teaching boards of tier 1) are shown but not counted.
+
+usage: tools/curve/similar.py [--outline 0.9] [--match 0.85] [--teaching 10] [--all]   (exit 1 when a near-copy is found)
 """
 import argparse, json, os, re, sys
 
@@ -105,6 +107,7 @@ def main():
     ap = argparse.ArgumentParser()
     ap.add_argument('--outline', type=float, default=0.9)
     ap.add_argument('--match', type=float, default=0.85)
+    ap.add_argument('--teaching', type=int, default=10, help='pairs among the first TEACHING levels are not counted')
     ap.add_argument('--all', action='store_true', help='print every pair whose outlines overlap at OUTLINE or more')
     ap.add_argument('--folder', default=ROOT)
     o = ap.parse_args()
@@ -117,10 +120,11 @@ def main():
             outline, same, things, mirror = compare(A, B)
             many = len(A[1]) >= 3 and len(B[1]) >= 3
             copy = outline >= o.outline and (same >= o.match or (many and things >= o.match))
+            teaching = nb <= o.teaching
             if copy or (o.all and outline >= o.outline):
-                found += copy
+                found += copy and not teaching
                 print('%3d %3d  outline %.2f  tiles %.2f  things %.2f%s%s' % (na, nb, outline, same, things,
-                      '  mirrored' if mirror else '', '  NEAR-COPY' if copy else ''))
+                      '  mirrored' if mirror else '', ('  teaching boards' if teaching else '  NEAR-COPY') if copy else ''))
     print('%d near-copies among %d levels' % (found, len(levels)))
     sys.exit(1 if found else 0)
 
