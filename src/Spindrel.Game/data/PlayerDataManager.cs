@@ -130,7 +130,15 @@ public sealed class PlayerDataManager : Singleton<PlayerDataManager>
     public bool highContrast { get => Data.settingsData.highContrast; set => Data.settingsData.highContrast = value; }
 
     /// <summary>Reduced motion: no camera shake, fewer and smaller particles, shorter screen transitions.</summary>
-    public bool reducedMotion { get => Data.settingsData.reducedMotion; set => Data.settingsData.reducedMotion = value; }
+    public bool reducedMotion
+    {
+        get => Data.settingsData.reducedMotion;
+        set
+        {
+            Data.settingsData.reducedMotion = value;
+            AccessOptions.ApplyMotion(World, value);
+        }
+    }
 
     /// <summary>The keys of keyboard aiming; a level takes them as it starts.</summary>
     public KeyBindings keyBindings => Data.settingsData.keyBindings;
@@ -322,6 +330,8 @@ public sealed class PlayerDataManager : Singleton<PlayerDataManager>
         {
             m_Saver.Load(m_Data);
         }
+
+        AccessOptions.ApplyMotion(World, m_Data.settingsData.reducedMotion);
 
         InitialiseUnlocks();
     }
