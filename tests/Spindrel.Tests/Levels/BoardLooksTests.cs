@@ -1,0 +1,193 @@
+using Korvane.Data;
+using Spindrel.Engine.Rendering;
+using Spindrel.Engine.Scene;
+using Spindrel.Game.Levels;
+
+namespace Spindrel.Tests.Levels;
+
+/// <summary>Finish tiles and balls told apart by shape as well as hue, and the high-contrast board.</summary>
+public class BoardLooksTests
+{
+    private static readonly LevelCatalog s_catalog = new(LevelCatalog.DefaultFolder);
+
+    // Two symbols read as different shapes when at least this share of their pixels is ink in one and bare in the other.
+    private const double SHAPE_DIFFERENCE = 0.03;
+
+    private static double ShapeDifference(Material a, Material b)
+    {
+        byte[] pa = a.mainTexture!.Pixels;
+        byte[] pb = b.mainTexture!.Pixels;
+        Assert.Equal(pa.Length, pb.Length);
+        int differ = 0;
+        for (int i = 3; i < pa.Length; i += 4)
+        {
+            differ += (pa[i] >= 128) != (pb[i] >= 128) ? 1 : 0;
+        }
+
+        return differ / (pa.Length / 4.0);
+    }
+
+    public static TheoryData<bool> Looks => new() { false, true };
+
+    [Theory]
+    [MemberData(nameof(Looks))]
+    public void Bronze_silver_and_gold_finish_tiles_carry_one_two_and_three_stars_of_distinct_shape(bool highContrast)
+    {
+        Material bronze = BoardSymbols.ForTile('F', highContrast)!;
+        Material silver = BoardSymbols.ForTile('S', highContrast)!;
+        Material gold = BoardSymbols.ForTile('G', highContrast)!;
+
+        Assert.Equal(new[] { 1, 2, 3 }, new[] { BoardSymbols.StarCount('F'), BoardSymbols.StarCount('S'), BoardSymbols.StarCount('G') });
+        Assert.True(ShapeDifference(bronze, silver) > SHAPE_DIFFERENCE);
+        Assert.True(ShapeDifference(silver, gold) > SHAPE_DIFFERENCE);
+        Assert.True(ShapeDifference(bronze, gold) > SHAPE_DIFFERENCE);
+    }
+
+    [Theory]
+    [MemberData(nameof(Looks))]
+    public void Every_ball_colour_but_the_plain_one_carries_a_mark_of_its_own_shape(bool highContrast)
+    {
+        Assert.Null(BoardSymbols.ForBall(0, highContrast));
+        var marks = new List<Material>();
+        for (int colour = 1; colour <= BoardSymbols.BallMarkCount; colour++)
+        {
+            marks.Add(BoardSymbols.ForBall(colour, highContrast)!);
+        }
+
+        for (int i = 0; i < marks.Count; i++)
+        {
+            for (int j = i + 1; j < marks.Count; j++)
+            {
+                Assert.True(ShapeDifference(marks[i], marks[j]) > SHAPE_DIFFERENCE, $"colours {i + 1} and {j + 1} have marks of one shape");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_ball_colour_past_the_palette_takes_the_mark_of_the_colour_it_is_drawn_in()
+    {
+        int count = BoardPalette.BallColours.Length;
+        Assert.Same(BoardSymbols.ForBall(1, false), BoardSymbols.ForBall(1 + count, false));
+        Assert.Null(BoardSymbols.ForBall(count, false));
+    }
+
+    [Theory]
+    [InlineData('F')]
+    [InlineData('S')]
+    [InlineData('G')]
+    public void High_contrast_stars_are_white_with_a_dark_rim_and_fully_opaque(char tile)
+    {
+        Material plain = BoardSymbols.ForTile(tile, false)!;
+        Material contrast = BoardSymbols.ForTile(tile, true)!;
+        Assert.NotSame(plain, contrast);
+        Assert.Equal(1f, contrast.color.A);
+        Assert.True(contrast.color.A > plain.color.A);
+
+        byte[] pixels = contrast.mainTexture!.Pixels;
+        bool white = false, rim = false;
+        for (int i = 0; i < pixels.Length; i += 4)
+        {
+            if (pixels[i + 3] == 255)
+            {
+                white |= pixels[i] == 255;
+                rim |= pixels[i] < 64;
+            }
+        }
+
+        Assert.True(white && rim, "a high-contrast star has both a white fill and a dark rim");
+    }
+
+    /// <summary>Level 64 (two coloured balls, a plain one, every finish) rebuilt after the look was chosen.</summary>
+    private static ShotSession Rebuilt(bool highContrast)
+    {
+        var session = new ShotSession(s_catalog, 64);
+        session.World.MakeCurrent();
+        PlayerDataManager.s_Instance!.highContrast = highContrast;
+        session.World.Scenes.LoadScene(64);
+        session.Host.RunFrames(2);
+        return session;
+    }
+
+    // The rebuilt board's balls (the session's own manager went with the first build).
+    private static Ball[] BallsOf(ShotSession session)
+    {
+        session.World.MakeCurrent();
+        Ball[] balls = BallManager.s_Instance!.m_balls;
+        Assert.NotEmpty(balls);
+        return balls;
+    }
+
+    private static List<SceneObject> All(World world, Func<SceneObject, bool> which)
+    {
+        var found = new List<SceneObject>();
+        void Walk(Transform t)
+        {
+            if (which(t.SceneObject))
+            {
+                found.Add(t.SceneObject);
+            }
+
+            for (int i = 0; i < t.ChildCount; i++)
+            {
+                Walk(t.GetChild(i));
+            }
+        }
+
+        foreach (SceneObject root in world.Scenes.ActiveScene.Roots)
+        {
+            Walk(root.Transform);
+        }
+
+        return found;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_board_built_with_high_contrast_has_dark_grout_on_every_tile_and_outlined_balls(bool highContrast)
+    {
+        using ShotSession session = Rebuilt(highContrast);
+        Material grout = highContrast ? BoardPalette.ContrastGrout : BoardPalette.PlainGrout;
+
+        List<SceneObject> tiles = All(session.World, o => o.Name.StartsWith("Tile ", StringComparison.Ordinal) && o.GetComponent<MeshRenderer>() is not null);
+        Assert.NotEmpty(tiles);
+        foreach (SceneObject tile in tiles)
+        {
+            Material? lines = tile.GetComponent<MeshRenderer>()!.GetMaterial(1);
+            if (highContrast)
+            {
+                Assert.Same(grout, lines); // the theme's grout of plain tiles included
+            }
+            else
+            {
+                Assert.NotSame(BoardPalette.ContrastGrout, lines);
+            }
+        }
+
+        foreach (Ball ball in BallsOf(session))
+        {
+            Material? ring = ball.GetComponent<MeshRenderer>()!.material;
+            Assert.Same(highContrast ? BoardPalette.ContrastBallRing : BoardPalette.PlainBallRing, ring);
+        }
+    }
+
+    [Fact]
+    public void Each_coloured_ball_wears_its_mark_on_top_and_a_plain_ball_none()
+    {
+        using ShotSession session = Rebuilt(false);
+        foreach (Ball ball in BallsOf(session))
+        {
+            List<SceneObject> marks = All(session.World, o => o.Name == "Mark" && o.Transform.Parent == ball.Transform);
+            if (ball.colour == 0)
+            {
+                Assert.Empty(marks);
+                continue;
+            }
+
+            SceneObject mark = Assert.Single(marks);
+            Assert.Same(BoardSymbols.ForBall(ball.colour, false), mark.GetComponent<MeshRenderer>()!.material);
+            float radius = ball.GetComponent<Spindrel.Engine.Physics.SphereCollider>()!.radius;
+            Assert.True(mark.Transform.LocalPosition.Y > radius, "the mark sits above the ball's top");
+        }
+    }
+}
