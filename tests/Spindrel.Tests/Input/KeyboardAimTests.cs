@@ -272,4 +272,47 @@ public class KeyboardAimTests
         Assert.Equal(Vector2.Zero, GamepadAim.Steering(snapshot));
         Assert.False(GamepadAim.ShootHeld(snapshot));
     }
+
+    [Fact]
+    public void Steering_with_keys_and_stick_and_every_aiming_aid_allocates_nothing_per_frame()
+    {
+        using var rig = new AimRig(board =>
+        {
+            PlayerDataManager player = PlayerDataObjects.Create(board.World, new[] { new BallTypeDefinition { maxSpeed = 50f, friction = 0.97f, attractFactor = 1f } }, null);
+            player.boughtAim = true;
+            player.aimLineActive = true;
+        });
+        rig.Board.Box(new Vector3(3.5f, 0.5f, 0f), new Vector3(1f, 1f, 20f), "Cushion");
+        InputSnapshot input = rig.World.Input.Snapshot;
+        input.GamepadConnected = true;
+        int frame = 0;
+        void Step()
+        {
+            // Keys turn one way while the stick eases the pull in and out: the paths hit and miss the wall.
+            input.SetKey(Key.Right, true);
+            input.GamepadLeftStick = new Vector2(0f, MathF.Sin(frame++ * 0.05f));
+            rig.Board.Host.RunFrames(1);
+        }
+
+        for (int i = 0; i < 300; i++)
+        {
+            Step();
+        }
+
+        // Steady allocation shows in every window; a one-off of the runtime's own (code tiering) in one at most.
+        long fewest = long.MaxValue;
+        for (int window = 0; window < 3; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 200; i++)
+            {
+                Step();
+            }
+
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, fewest);
+        Assert.True(rig.Aim.IsSteering);
+    }
 }
