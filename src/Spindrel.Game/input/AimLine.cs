@@ -217,7 +217,7 @@ public sealed class AimLine : Component
     /// </summary>
     public bool Steer(Vector2 startScreen, Vector2 screen)
     {
-        if (!IsActiveAndEnabled || fingerDatas.Count > 0 || !MayAim())
+        if (!AcceptsSteering)
         {
             return false;
         }
@@ -232,6 +232,9 @@ public sealed class AimLine : Component
         Draw(m_steered, startScreen, screen);
         return true;
     }
+
+    /// <summary>The keys or the gamepad may aim now: the aim line is on, no finger is drawing, play runs and no tutorial step holds it back.</summary>
+    public bool AcceptsSteering => IsActiveAndEnabled && fingerDatas.Count == 0 && MayAim();
 
     /// <summary>True while the keys or the gamepad hold an aim drawn.</summary>
     public bool IsSteering => m_steered is not null;

@@ -51,6 +51,12 @@ public sealed class KeyboardAim
         bool shoot = (m_bindings.WasPressed(input, AimAction.Shoot) && !ChordHeld(input)) || (padShoot && !m_shootWasHeld);
         m_shootWasHeld = padShoot;
 
+        // While a finger draws or a tutorial step shows, the keys hold still, as a finger's drag pauses.
+        if (!aim.AcceptsSteering)
+        {
+            return;
+        }
+
         if (!Aiming && (turn != 0f || pull != 0f))
         {
             Aiming = true;

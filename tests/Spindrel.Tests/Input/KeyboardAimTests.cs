@@ -157,14 +157,17 @@ public class KeyboardAimTests
     }
 
     [Fact]
-    public void While_a_tutorial_step_shows_the_shoot_key_fires_nothing()
+    public void While_a_tutorial_step_shows_the_keys_neither_steer_nor_shoot()
     {
         using var rig = new AimRig();
         TutorialManager tutorial = rig.World.CreateObject("Tutorial").AddComponent<TutorialManager>();
         Hold(rig, Key.Up, 10);
+        float power = rig.Launcher.KeyboardAim.Power;
         tutorial.SetStepShowing(true);
+        Hold(rig, Key.Up, 10);
         Tap(rig, Key.Space);
         Assert.Empty(rig.Releases);
+        Assert.Equal(power, rig.Launcher.KeyboardAim.Power); // the keys hold still meanwhile
 
         tutorial.SetStepShowing(false);
         Tap(rig, Key.Space);
@@ -181,8 +184,11 @@ public class KeyboardAimTests
         Assert.False(rig.Aim.IsSteering);
         Assert.Single(rig.Aim.fingerDatas);
 
-        Tap(rig, Key.Space); // the finger holds the aim: no keyed release under it
+        float angle = rig.Launcher.KeyboardAim.Angle;
+        Hold(rig, Key.Right, 10);
+        Tap(rig, Key.Space); // the finger holds the aim: no keyed turn or release under it
         Assert.Empty(rig.Releases);
+        Assert.Equal(angle, rig.Launcher.KeyboardAim.Angle);
         rig.Release();
         (Vector3 from, Vector3 to) = Assert.Single(rig.Releases);
         Assert.True(Vector3.Distance(new Vector3(0f, 0f, 3f), rig.Aim.Pull(from, to)) < EPS);
