@@ -82,22 +82,36 @@ public static class BoardSymbols
         }
 
         string key = (highContrast ? "ball mark contrast " : "ball mark ") + kind;
-        return Decal(key, () => BallMark(kind), Paint(highContrast ? 1f : 0.92f), highContrast ? BALL_MARK_RIM * 1.4f : BALL_MARK_RIM);
+        return Decal(key, () => BallMark(kind), Paint(highContrast ? 1f : 0.92f), highContrast ? BALL_MARK_RIM * 1.4f : BALL_MARK_RIM, TextureWrap.Clamp);
     }
+
+    /// <summary>The ring on top of the cue ball, round its colour's mark if it has one: the ball the player shoots.</summary>
+    public static Material ForCue(bool highContrast)
+        => Decal(highContrast ? "cue mark contrast" : "cue mark", CueMark, Paint(highContrast ? 1f : 0.92f), highContrast ? BALL_MARK_RIM * 1.4f : BALL_MARK_RIM, TextureWrap.Clamp);
 
     /// <summary>
     /// Lays the mark of a ball's colour flat on its top, as a child of the ball that does not roll with
-    /// its look (it must stay readable); plain balls get none. The high-contrast look is the current world's.
+    /// its look (it must stay readable); plain balls get none. The cue ball also wears a ring, so it is
+    /// told from a plain ball by more than the theme's colour. The high-contrast look is the current world's.
     /// </summary>
-    public static void MarkBall(World world, SceneObject ball, int colour, float radius)
+    public static void MarkBall(World world, SceneObject ball, int colour, float radius, bool cue)
     {
-        Material? mark = ForBall(colour, AccessOptions.HighContrast);
-        if (mark is null)
+        bool highContrast = AccessOptions.HighContrast;
+        if (cue)
         {
-            return;
+            AddBallDecal(world, ball, "Cue mark", ForCue(highContrast), radius);
         }
 
-        SceneObject decal = world.CreateObject("Mark", ball.Transform);
+        Material? mark = ForBall(colour, highContrast);
+        if (mark is not null)
+        {
+            AddBallDecal(world, ball, "Mark", mark, radius);
+        }
+    }
+
+    private static void AddBallDecal(World world, SceneObject ball, string name, Material mark, float radius)
+    {
+        SceneObject decal = world.CreateObject(name, ball.Transform);
         decal.Transform.LocalPosition = new Vector3(0f, radius + BALL_MARK_LIFT, 0f);
         float size = radius * 2f * BALL_MARK_SIZE;
         decal.Transform.LocalScale = new Vector3(size, 1f, size);
@@ -105,6 +119,12 @@ public static class BoardSymbols
         {
             r.mesh = ProceduralMeshes.UnitQuad;
             r.material = mark;
+        });
+        decal.AddComponent<BallMark>(m =>
+        {
+            m.lift = BALL_MARK_LIFT;
+            m.size = BALL_MARK_SIZE;
+            m.sphere = ball.GetComponent<Spindrel.Engine.Physics.SphereCollider>();
         });
     }
 
@@ -139,14 +159,14 @@ public static class BoardSymbols
 
     private static Color Ink(float alpha) => new(0.1f, 0.08f, 0.16f, alpha);
 
-    private static Material Decal(string key, Func<IconShape[]> shapes, Color tint, float rim = 0f)
+    private static Material Decal(string key, Func<IconShape[]> shapes, Color tint, float rim = 0f, TextureWrap wrap = TextureWrap.Repeat)
     {
         lock (s_materials)
         {
             if (!s_materials.TryGetValue(key, out Material? material))
             {
                 // Unlit and see-through: the symbol is paint on the surface, not a light-catching object.
-                material = new Material("Symbol " + key, tint) { mainTexture = Draw(key, shapes(), rim), unlit = true, blend = BlendMode.Transparent };
+                material = new Material("Symbol " + key, tint) { mainTexture = Draw(key, shapes(), rim, wrap), unlit = true, blend = BlendMode.Transparent };
                 s_materials[key] = material;
             }
 
@@ -161,7 +181,7 @@ public static class BoardSymbols
     /// The shapes as a white mask; with a <paramref name="rim"/> (a share of the size) the mask grows by
     /// it and the grown band is dark, so the symbol is outlined.
     /// </summary>
-    private static Texture Draw(string name, IconShape[] shapes, float rim)
+    private static Texture Draw(string name, IconShape[] shapes, float rim, TextureWrap wrap)
     {
         var pixels = new byte[SIZE * SIZE * 4];
         for (int y = 0; y < SIZE; y++)
@@ -193,8 +213,9 @@ public static class BoardSymbols
             }
         }
 
-        // Repeating, so wall tops can tile a pattern along their length.
-        return new Texture("Symbol " + name, SIZE, SIZE, pixels, TextureWrap.Repeat);
+        // Repeating, so wall tops can tile a pattern along their length; a ball's mark is clamped, since
+        // its filtering would otherwise draw the far edge's rim in along the near one.
+        return new Texture("Symbol " + name, SIZE, SIZE, pixels, wrap);
     }
 
     private static IconShape[] Stars(int count)
@@ -219,6 +240,8 @@ public static class BoardSymbols
         3 => new[] { IconShape.Circle(0.5f, 0.71f, 0.13f), IconShape.Circle(0.29f, 0.35f, 0.13f), IconShape.Circle(0.71f, 0.35f, 0.13f) },
         _ => new[] { IconShape.Stroke(0.24f, 0.36f, 0.5f, 0.64f, 0.12f), IconShape.Stroke(0.5f, 0.64f, 0.76f, 0.36f, 0.12f) },
     };
+
+    private static IconShape[] CueMark() => new[] { IconShape.Ring(0.5f, 0.5f, 0.36f, 0.07f) };
 
     private static IconShape[] Chevrons() => new[]
     {

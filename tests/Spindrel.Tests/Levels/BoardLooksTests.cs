@@ -171,12 +171,25 @@ public class BoardLooksTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Looks))]
+    public void The_cue_balls_ring_is_a_shape_of_its_own_among_the_colour_marks(bool highContrast)
+    {
+        Material cue = BoardSymbols.ForCue(highContrast);
+        for (int colour = 1; colour <= BoardSymbols.BallMarkCount; colour++)
+        {
+            Assert.True(ShapeDifference(cue, BoardSymbols.ForBall(colour, highContrast)!) > SHAPE_DIFFERENCE, $"the cue ring and colour {colour}'s mark are one shape");
+        }
+    }
+
     [Fact]
     public void Each_coloured_ball_wears_its_mark_on_top_and_a_plain_ball_none()
     {
         using ShotSession session = Rebuilt(false);
         foreach (Ball ball in BallsOf(session))
         {
+            bool cue = ball == BallManager.s_Instance!.GetCueBall();
+            Assert.Equal(cue, All(session.World, o => o.Name == "Cue mark" && o.Transform.Parent == ball.Transform).Count == 1);
             List<SceneObject> marks = All(session.World, o => o.Name == "Mark" && o.Transform.Parent == ball.Transform);
             if (ball.colour == 0)
             {
@@ -189,5 +202,20 @@ public class BoardLooksTests
             float radius = ball.GetComponent<Spindrel.Engine.Physics.SphereCollider>()!.radius;
             Assert.True(mark.Transform.LocalPosition.Y > radius, "the mark sits above the ball's top");
         }
+    }
+
+    [Fact]
+    public void A_balls_mark_stays_on_its_top_when_the_ball_grows()
+    {
+        using ShotSession session = Rebuilt(false);
+        Ball cue = BallManager.s_Instance!.GetCueBall()!;
+        SceneObject ring = All(session.World, o => o.Name == "Cue mark" && o.Transform.Parent == cue.Transform).Single();
+        var sphere = cue.GetComponent<Spindrel.Engine.Physics.SphereCollider>()!;
+
+        sphere.radius *= 1.5f; // as a larger ball type makes it
+        session.Host.RunFrames(1);
+
+        Assert.Equal(sphere.radius + BoardSymbols.BALL_MARK_LIFT, ring.Transform.LocalPosition.Y, 5);
+        Assert.Equal(sphere.radius * 2f * BoardSymbols.BALL_MARK_SIZE, ring.Transform.LocalScale.X, 5);
     }
 }
