@@ -10,6 +10,13 @@ public readonly record struct ViewportRect(float X, float Y, float Width, float 
     public static ViewportRect Full => new(0f, 0f, 1f, 1f);
 }
 
+/// <summary>Extra buffers a camera renders for effects that read them.</summary>
+public enum DepthTextureMode
+{
+    None,
+    Depth,
+}
+
 /// <summary>A half-line from <see cref="Origin"/> along the unit vector <see cref="Direction"/>.</summary>
 public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 {
@@ -45,6 +52,9 @@ public sealed class Camera : Component
 
     /// <summary>Cameras draw in increasing depth order.</summary>
     public int depth;
+
+    /// <summary>Whether the view's depth is kept as a texture (the desktop's renderer always keeps a depth buffer).</summary>
+    public DepthTextureMode depthTextureMode;
 
     /// <summary>Left edge of the view on the screen, pixels.</summary>
     public float PixelX => rect.X * World.Rendering.ScreenWidth;

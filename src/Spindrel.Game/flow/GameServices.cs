@@ -71,6 +71,11 @@ public interface IAnalytics
     void ResourceEvent(ResourceFlow flow, string currency, float amount, string itemType, string itemId);
 
     void AdEvent(AdAction action, AdType type, string network, string placement);
+
+    /// <summary>A store purchase: local currency code and price in minor units, the item, the cart and the store's receipt.</summary>
+    void BusinessEvent(string currency, int amount, string itemType, string itemId, string cartType, string receipt, string signature)
+    {
+    }
 }
 
 /// <summary>The voucher rewards service, told named moments of play.</summary>
@@ -83,10 +88,32 @@ public interface IVoucherRewards
     void ReportMoment(string moment, Action onComplete);
 }
 
+/// <summary>What a network probe knows so far.</summary>
+public enum ProbeState
+{
+    /// <summary>No probe has been made yet.</summary>
+    Unknown,
+
+    /// <summary>A probe is under way; ask again next frame.</summary>
+    Probing,
+
+    Online,
+    Offline,
+}
+
 /// <summary>The network probe made before an unrewarded advert.</summary>
 public interface IConnectivity
 {
+    /// <summary>Whether the network answered; a probe that runs off the frame thread answers from its last finished probe.</summary>
     bool HasConnection();
+
+    /// <summary>Starts a probe unless one is under way; it never waits for the answer.</summary>
+    void BeginProbe()
+    {
+    }
+
+    /// <summary>The probe's state now, read each frame until it is answered; never waits.</summary>
+    ProbeState Poll() => HasConnection() ? ProbeState.Online : ProbeState.Offline;
 }
 
 /// <summary>

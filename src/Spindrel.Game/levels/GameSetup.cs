@@ -46,6 +46,7 @@ public static class GameSetup
         if (conducted)
         {
             world.CreateObject("LoadManager").AddComponent<LoadManager>();
+            AudioManager.Create(world);
         }
 
         StorageNoticeToast.Create(world);

@@ -135,7 +135,7 @@ public sealed partial class BallManager
                 reward *= 2;
             }
 
-            PayReward(player, reward);
+            GUIManager.CollectCoinOrCredit(World, _cueBall?.Transform, reward, addCoinsImmediately: true, fudge: false);
             LevelData? level = player.GetLevelDataUsingLevelIndex(World.Scenes.ActiveSceneBuildIndex - 1);
             if (level is not null)
             {
@@ -198,12 +198,6 @@ public sealed partial class BallManager
         }
 
         _cueBall?.RefreshBall();
-    }
-
-    private static void PayReward(PlayerDataManager player, int reward)
-    {
-        // The coin counter flies the coins and credits them once it exists; until then they are credited here.
-        player.AddCoins(reward);
     }
 
     private bool IsLinked(Ball ball)

@@ -130,7 +130,7 @@ public sealed class Pickup : Component
         {
             PlayerDataManager player = PlayerDataManager.s_Instance!;
             int reward = player.coinsAwardedPerCoinPickup * (player.boughtMultiplier ? 2 : 1);
-            CoinCredit.CollectCoin(Transform, reward, addCoinsImmediately: true, fudge: false);
+            GUIManager.CollectCoinOrCredit(World, Transform, reward, addCoinsImmediately: true, fudge: false);
             player.coinsCollectedThisLevel++;
         }
 

@@ -8,11 +8,12 @@ using Spindrel.Engine.UI;
 /// <summary>
 /// Scenes that show the effects, the colour themes and the aiming control on a small board, for the
 /// desktop's screenshot command: "effects" (every effect kind at once, labelled), "themes" (each theme's
-/// board side by side), "aim" (a drag in progress) and "aim-boost" (the same with the trajectory boost).
+/// board side by side), "aim" (a drag in progress), "aim-boost" (the same with the trajectory boost)
+/// and "coins" (coins flying into the counter).
 /// </summary>
 public static class Showcase
 {
-    public static readonly string[] Scenes = { "effects", "themes", "aim", "aim-boost" };
+    public static readonly string[] Scenes = new[] { "effects", "themes", "aim", "aim-boost", "coins" }.Concat(Spindrel.Game.UI.UiShowcase.Scenes).ToArray();
 
     /// <summary>Builds the named showcase into the world's active scene; false for an unknown name.</summary>
     public static bool Build(World world, string scene)
@@ -29,8 +30,11 @@ public static class Showcase
             case "aim-boost":
                 AimShowcase.Build(world, scene == "aim-boost");
                 return true;
+            case "coins":
+                Spindrel.Game.UI.CoinShowcase.Build(world);
+                return true;
             default:
-                return false;
+                return Spindrel.Game.UI.UiShowcase.Build(world, scene);
         }
     }
 
