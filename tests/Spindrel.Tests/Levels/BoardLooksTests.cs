@@ -200,7 +200,7 @@ public class BoardLooksTests
             SceneObject mark = Assert.Single(marks);
             Assert.Same(BoardSymbols.ForBall(ball.colour, false), mark.GetComponent<MeshRenderer>()!.material);
             float radius = ball.GetComponent<Spindrel.Engine.Physics.SphereCollider>()!.radius;
-            Assert.True(mark.Transform.LocalPosition.Y > radius, "the mark sits above the ball's top");
+            Assert.True(mark.Transform.LocalPosition.Length() > radius, "the mark sits outside the ball's surface");
         }
     }
 
@@ -215,7 +215,22 @@ public class BoardLooksTests
         sphere.radius *= 1.5f; // as a larger ball type makes it
         session.Host.RunFrames(1);
 
-        Assert.Equal(sphere.radius + BoardSymbols.BALL_MARK_LIFT, ring.Transform.LocalPosition.Y, 5);
+        Assert.Equal(sphere.radius + BoardSymbols.BALL_MARK_LIFT, ring.Transform.LocalPosition.Length(), 4);
         Assert.Equal(sphere.radius * 2f * BoardSymbols.BALL_MARK_SIZE, ring.Transform.LocalScale.X, 5);
+    }
+
+    [Fact]
+    public void A_balls_mark_faces_the_camera_from_the_middle_of_the_ball_as_seen()
+    {
+        using ShotSession session = Rebuilt(false);
+        Ball cue = BallManager.s_Instance!.GetCueBall()!;
+        SceneObject ring = All(session.World, o => o.Name == "Cue mark" && o.Transform.Parent == cue.Transform).Single();
+        Camera camera = session.World.Rendering.MainCamera!;
+
+        System.Numerics.Vector3 toCamera = System.Numerics.Vector3.Normalize(camera.Transform.Position - cue.Transform.Position);
+        System.Numerics.Vector3 facing = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitY, ring.Transform.Rotation);
+        System.Numerics.Vector3 offset = System.Numerics.Vector3.Normalize(ring.Transform.Position - cue.Transform.Position);
+        Assert.True(System.Numerics.Vector3.Dot(toCamera, facing) > 0.9999f, $"the mark faces {facing}, the camera lies along {toCamera}");
+        Assert.True(System.Numerics.Vector3.Dot(toCamera, offset) > 0.9999f, "the mark sits on the point of the ball nearest the camera");
     }
 }
