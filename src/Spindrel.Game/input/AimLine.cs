@@ -242,6 +242,9 @@ public sealed class AimLine : Component
     /// <summary>The arrow of the steered aim, or none.</summary>
     internal LineRenderer? SteeredLine => m_steered?.Line;
 
+    /// <summary>The lines of the steered aim, or none.</summary>
+    internal FingerData? SteeredRecord => m_steered;
+
     /// <summary>
     /// Lets go of the steered aim as a lifted finger lets go of its drag: the markers go and the release
     /// events carry the aim's start and end points. Nothing happens without a steered aim, or while play

@@ -97,6 +97,37 @@ public class KeyboardAimTests
     }
 
     [Fact]
+    public void With_the_aim_boost_the_keys_draw_the_predicted_paths_a_drag_of_that_pull_draws()
+    {
+        static AimRig Boosted() => new(board =>
+        {
+            PlayerDataManager player = PlayerDataObjects.Create(board.World, new[] { new BallTypeDefinition { maxSpeed = 50f, friction = 0.97f, attractFactor = 1f } }, null);
+            player.boughtAim = true;
+            player.aimLineActive = true;
+            board.Box(new Vector3(3.5f, 0.5f, 0f), new Vector3(1f, 1f, 20f), "Cushion");
+        });
+
+        using AimRig keyed = Boosted();
+        Hold(keyed, Key.Right, SECOND); // a half pull along +x, into the wall
+        AimLine.FingerData steered = keyed.Aim.SteeredRecord!;
+
+        using AimRig dragged = Boosted();
+        dragged.Press(0f, 0f);
+        dragged.DragTo(-KeyboardAim.START_POWER * AimRig.LENGTH_MAX, 0f);
+        AimLine.FingerData drag = dragged.Aim.fingerDatas[0];
+
+        foreach ((LineRenderer? a, LineRenderer? b) in new[] { (steered.DashedLine1, drag.DashedLine1), (steered.DashedLine2, drag.DashedLine2), (steered.DashedLine3, drag.DashedLine3), (steered.DashedLine4, drag.DashedLine4) })
+        {
+            Assert.Equal(2, a!.positionCount);
+            Assert.Equal(2, b!.positionCount);
+            for (int i = 0; i < 2; i++)
+            {
+                Assert.True(Vector3.Distance(a.GetPosition(i), b.GetPosition(i)) < EPS, $"{a.GetPosition(i)} against {b.GetPosition(i)}");
+            }
+        }
+    }
+
+    [Fact]
     public void The_shoot_key_before_any_aim_fires_nothing()
     {
         using var rig = new AimRig();
@@ -320,5 +351,6 @@ public class KeyboardAimTests
 
         Assert.Equal(0, fewest);
         Assert.True(rig.Aim.IsSteering);
+        Assert.Equal(0, rig.Aim.SteeredLine!.positionCount); // with the boost on, the paths replace the arrow
     }
 }
