@@ -14,7 +14,7 @@ public sealed class BallLauncher : Component
 
     private AimLine? m_aimLine;
 
-    /// <summary>Aiming by the keys and the gamepad, stepped while the aim line is on.</summary>
+    /// <summary>Aiming by the keys and the gamepad, stepped in the input step while the aim line is on.</summary>
     public KeyboardAim KeyboardAim { get; } = new();
 
     /// <summary>Listener of the aim line's release: shoots unless the drag is too short or play has stopped.</summary>
@@ -55,15 +55,25 @@ public sealed class BallLauncher : Component
         }
     }
 
+    protected override void OnEnable() => KeyboardAimStep.Attach(this);
+
+    protected override void OnDisable() => KeyboardAimStep.Detach(this);
+
     protected override void OnFrame()
     {
-        if (m_aimLine is null)
+        if (m_aimLine is not null)
         {
-            return;
+            m_aimLine.Enabled = GameFlowManager.CurrentStateOrNone == GameFlowManager.State.Gameplay;
         }
+    }
 
-        m_aimLine.Enabled = GameFlowManager.CurrentStateOrNone == GameFlowManager.State.Gameplay;
-        if (m_aimLine.IsActiveAndEnabled)
+    /// <summary>
+    /// The keys' and the gamepad's aim for this frame, stepped in the input step as fingers are: only
+    /// while the aim line is on, which this launcher allows only in play.
+    /// </summary>
+    internal void StepKeys()
+    {
+        if (m_aimLine is { IsActiveAndEnabled: true })
         {
             KeyboardAim.Step(World, m_aimLine);
         }

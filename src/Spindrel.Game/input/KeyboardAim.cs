@@ -8,7 +8,9 @@ using Spindrel.Engine.Scene;
 /// round the cue ball and set the pull, and the shoot key lets go. The aim is held as the drag a hand
 /// would make for that angle and power (<see cref="ScriptedShot.Plan"/>), and drawn and released through
 /// the aim line as that drag, so a keyed shot is the very shot of a drag with the same angle and power.
-/// The launcher steps it each frame of play, so it aims exactly when the mouse may.
+/// It is stepped in the frame's input step, right after the fingers (<see cref="KeyboardAimStep"/>), for
+/// the launcher that is on, so a keyed release lands where a lifted finger's does: before any component's
+/// frame hook, the state machine's judgement among them.
 /// </summary>
 public sealed class KeyboardAim
 {
@@ -98,5 +100,49 @@ public sealed class KeyboardAim
     {
         float wrapped = degrees % 360f;
         return wrapped < 0f ? wrapped + 360f : wrapped;
+    }
+}
+
+/// <summary>
+/// The world's input-step hook for keyed aiming: steps the keyboard aim of the launcher now on, if any.
+/// One per world, registered by the first launcher enabled in it.
+/// </summary>
+public sealed class KeyboardAimStep : IFrameSystem
+{
+    private bool m_registered;
+
+    /// <summary>The launcher whose keys are read, or none.</summary>
+    public BallLauncher? Current { get; private set; }
+
+    /// <summary>Makes <paramref name="launcher"/> the one stepped, registering the hook in its world the first time.</summary>
+    public static void Attach(BallLauncher launcher)
+    {
+        KeyboardAimStep step = launcher.World.State.Get<KeyboardAimStep>();
+        if (!step.m_registered)
+        {
+            step.m_registered = true;
+            launcher.World.AddEarlyFrameSystem(step);
+        }
+
+        step.Current = launcher;
+    }
+
+    /// <summary>Stops stepping <paramref name="launcher"/> (another launcher attached since is left alone).</summary>
+    public static void Detach(BallLauncher launcher)
+    {
+        KeyboardAimStep step = launcher.World.State.Get<KeyboardAimStep>();
+        if (step.Current == launcher)
+        {
+            step.Current = null;
+        }
+    }
+
+    public void Step(float deltaTime)
+    {
+        BallLauncher? launcher = Current;
+        if (launcher is not null && launcher.IsActiveAndEnabled)
+        {
+            launcher.StepKeys();
+        }
     }
 }

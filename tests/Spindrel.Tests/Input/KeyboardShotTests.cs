@@ -18,7 +18,7 @@ public class KeyboardShotTests
     private static ShotSession Unhanded(int level)
     {
         var session = new ShotSession(s_catalog, level);
-        session.Runner.SceneObject.GetComponent<ScriptedShot>()!.Enabled = false;
+        session.Rig.GetComponent<ScriptedShot>()!.Enabled = false;
         return session;
     }
 
@@ -49,7 +49,7 @@ public class KeyboardShotTests
     private static (ShotResult Result, int Frame) Dragged(int level, float angle, float power)
     {
         using var session = new ShotSession(s_catalog, level);
-        ScriptedShot hand = session.Runner.SceneObject.GetComponent<ScriptedShot>()!;
+        ScriptedShot hand = session.Rig.GetComponent<ScriptedShot>()!;
         hand.angle = angle;
         hand.power = power;
         hand.framesBeforePress = ScriptedShot.FRAMES_BEFORE_PRESS + HAND_AIM_FRAMES;

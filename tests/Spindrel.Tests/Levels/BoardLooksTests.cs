@@ -1,4 +1,5 @@
 using Korvane.Data;
+using Korvane.Managers;
 using Spindrel.Engine.Rendering;
 using Spindrel.Engine.Scene;
 using Spindrel.Game.Levels;
@@ -97,22 +98,41 @@ public class BoardLooksTests
         Assert.True(white && rim, "a high-contrast star has both a white fill and a dark rim");
     }
 
-    /// <summary>Level 64 (two coloured balls, a plain one, every finish) rebuilt after the look was chosen.</summary>
-    private static ShotSession Rebuilt(bool highContrast)
+    /// <summary>Level 64 (two coloured balls, a plain one, every finish) as played, with the usual look.</summary>
+    private static ShotSession Played()
     {
         var session = new ShotSession(s_catalog, 64);
         session.World.MakeCurrent();
-        PlayerDataManager.s_Instance!.highContrast = highContrast;
-        session.World.Scenes.LoadScene(64);
-        session.Host.RunFrames(2);
         return session;
     }
 
-    // The rebuilt board's balls (the session's own manager went with the first build).
-    private static Ball[] BallsOf(ShotSession session)
+    /// <summary>Level 64 built in a world of its own after the look was chosen, under the game's colour themes.</summary>
+    private static World BuiltWith(bool highContrast)
     {
-        session.World.MakeCurrent();
-        Ball[] balls = BallManager.s_Instance!.m_balls;
+        var host = new Spindrel.Engine.Hosting.HeadlessHost(1);
+        World world = host.World;
+        PlayerDataManager player = PlayerDataObjects.Create(world, new[] { new BallTypeDefinition { maxSpeed = 50f, friction = 0.97f, attractFactor = 1f } }, null);
+        world.CreateObject("Themes").AddComponent<ThemeManager>(t =>
+        {
+            t.themes = ColourThemes.CreateAll();
+            t._currentTheme = 1;
+        });
+        host.RunFrames(1);
+        player.highContrast = highContrast;
+        LevelBuilder.Build(world, s_catalog.Load(64));
+        host.RunFrames(2);
+        return world;
+    }
+
+    // The board's balls, found in the world.
+    private static List<Ball> BallsOf(World world)
+    {
+        var balls = new List<Ball>();
+        foreach (SceneObject o in All(world, o => o.GetComponent<Ball>() is not null))
+        {
+            balls.Add(o.GetComponent<Ball>()!);
+        }
+
         Assert.NotEmpty(balls);
         return balls;
     }
@@ -146,25 +166,38 @@ public class BoardLooksTests
     [InlineData(true)]
     public void A_board_built_with_high_contrast_has_dark_grout_on_every_tile_and_outlined_balls(bool highContrast)
     {
-        using ShotSession session = Rebuilt(highContrast);
+        World world = BuiltWith(highContrast);
+        try
+        {
+            BoardHasItsGrout(world, highContrast);
+        }
+        finally
+        {
+            world.Shutdown();
+        }
+    }
+
+    private static void BoardHasItsGrout(World world, bool highContrast)
+    {
         Material grout = highContrast ? BoardPalette.ContrastGrout : BoardPalette.PlainGrout;
 
-        List<SceneObject> tiles = All(session.World, o => o.Name.StartsWith("Tile ", StringComparison.Ordinal) && o.GetComponent<MeshRenderer>() is not null);
+        List<SceneObject> tiles = All(world, o => o.Name.StartsWith("Tile ", StringComparison.Ordinal) && o.GetComponent<MeshRenderer>() is not null);
         Assert.NotEmpty(tiles);
         foreach (SceneObject tile in tiles)
         {
             Material? lines = tile.GetComponent<MeshRenderer>()!.GetMaterial(1);
             if (highContrast)
             {
-                Assert.Same(grout, lines); // the theme's grout of plain tiles included
+                Assert.Same(grout, lines);
             }
             else
             {
                 Assert.NotSame(BoardPalette.ContrastGrout, lines);
             }
+
         }
 
-        foreach (Ball ball in BallsOf(session))
+        foreach (Ball ball in BallsOf(world))
         {
             Material? ring = ball.GetComponent<MeshRenderer>()!.material;
             Assert.Same(highContrast ? BoardPalette.ContrastBallRing : BoardPalette.PlainBallRing, ring);
@@ -185,8 +218,8 @@ public class BoardLooksTests
     [Fact]
     public void Each_coloured_ball_wears_its_mark_on_top_and_a_plain_ball_none()
     {
-        using ShotSession session = Rebuilt(false);
-        foreach (Ball ball in BallsOf(session))
+        using ShotSession session = Played();
+        foreach (Ball ball in BallsOf(session.World))
         {
             bool cue = ball == BallManager.s_Instance!.GetCueBall();
             Assert.Equal(cue, All(session.World, o => o.Name == "Cue mark" && o.Transform.Parent == ball.Transform).Count == 1);
@@ -207,7 +240,7 @@ public class BoardLooksTests
     [Fact]
     public void A_balls_mark_stays_on_its_top_when_the_ball_grows()
     {
-        using ShotSession session = Rebuilt(false);
+        using ShotSession session = Played();
         Ball cue = BallManager.s_Instance!.GetCueBall()!;
         SceneObject ring = All(session.World, o => o.Name == "Cue mark" && o.Transform.Parent == cue.Transform).Single();
         var sphere = cue.GetComponent<Spindrel.Engine.Physics.SphereCollider>()!;
@@ -222,7 +255,7 @@ public class BoardLooksTests
     [Fact]
     public void A_balls_mark_faces_the_camera_from_the_middle_of_the_ball_as_seen()
     {
-        using ShotSession session = Rebuilt(false);
+        using ShotSession session = Played();
         Ball cue = BallManager.s_Instance!.GetCueBall()!;
         SceneObject ring = All(session.World, o => o.Name == "Cue mark" && o.Transform.Parent == cue.Transform).Single();
         Camera camera = session.World.Rendering.MainCamera!;
@@ -232,5 +265,37 @@ public class BoardLooksTests
         System.Numerics.Vector3 offset = System.Numerics.Vector3.Normalize(ring.Transform.Position - cue.Transform.Position);
         Assert.True(System.Numerics.Vector3.Dot(toCamera, facing) > 0.9999f, $"the mark faces {facing}, the camera lies along {toCamera}");
         Assert.True(System.Numerics.Vector3.Dot(toCamera, offset) > 0.9999f, "the mark sits on the point of the ball nearest the camera");
+    }
+
+    [Theory]
+    [InlineData(false, "grid lines")]
+    [InlineData(true, "Tile lines contrast")]
+    public void A_themed_plain_tile_keeps_the_dark_grout_under_high_contrast(bool highContrast, string grout)
+    {
+        var host = new Spindrel.Engine.Hosting.HeadlessHost(1);
+        World world = host.World;
+        try
+        {
+            PlayerDataManager player = PlayerDataObjects.Create(world, new[] { new BallTypeDefinition { maxSpeed = 50f, friction = 0.97f, attractFactor = 1f } }, null);
+            var theme = new ThemeManager.Theme { gridMaterial = new Material("grid", Spindrel.Engine.Mathematics.Color.White), gridLinesMaterial = new Material("grid lines", Spindrel.Engine.Mathematics.Color.White) };
+            world.CreateObject("Themes").AddComponent<ThemeManager>(t =>
+            {
+                t.themes = new List<ThemeManager.Theme> { default, theme };
+                t._currentTheme = 1;
+            });
+            host.RunFrames(1);
+            player.highContrast = highContrast;
+            SceneObject tile = world.CreateObject("Tile");
+            MeshRenderer renderer = tile.AddComponent<MeshRenderer>(r => r.SetMaterials(new[] { BoardPalette.Tile(""), BoardPalette.TileLines }));
+            tile.AddComponent<MaterialSwapper>(m => m.objectType = MaterialSwapper.ObjectType.Tile);
+            host.RunFrames(1);
+
+            Assert.Equal("grid", renderer.GetMaterial(0)!.Name);
+            Assert.Equal(grout, renderer.GetMaterial(1)!.Name);
+        }
+        finally
+        {
+            world.Shutdown();
+        }
     }
 }
