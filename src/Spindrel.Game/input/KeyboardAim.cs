@@ -28,6 +28,7 @@ public sealed class KeyboardAim
 
     private KeyBindings m_bindings = new();
     private bool m_shootWasHeld;
+    private bool m_open;
 
     /// <summary>Board angle of the aimed shot in degrees, 0 ≤ angle &lt; 360: 0 is +z (up the board), 90 is +x.</summary>
     public float Angle { get; private set; }
@@ -54,10 +55,16 @@ public sealed class KeyboardAim
         m_shootWasHeld = padShoot;
 
         // While a finger draws or a tutorial step shows, the keys hold still, as a finger's drag pauses.
-        if (!aim.AcceptsSteering)
+        // A shoot key counts only after a frame open to aiming: the same press may have just closed a
+        // tutorial step or a pause through its button's shortcut (Enter and Space press those too).
+        bool wasOpen = m_open;
+        m_open = aim.AcceptsSteering;
+        if (!m_open)
         {
             return;
         }
+
+        shoot &= wasOpen;
 
         if (!Aiming && (turn != 0f || pull != 0f))
         {

@@ -201,6 +201,25 @@ public class KeyboardAimTests
         Assert.Equal(power, rig.Launcher.KeyboardAim.Power); // the keys hold still meanwhile
 
         tutorial.SetStepShowing(false);
+        rig.Board.Host.RunFrames(1);
+        Tap(rig, Key.Space);
+        Assert.True(rig.Board.Manager.shotsFired);
+    }
+
+    [Fact]
+    public void The_press_that_closes_a_tutorial_step_does_not_also_shoot()
+    {
+        using var rig = new AimRig();
+        TutorialManager tutorial = rig.World.CreateObject("Tutorial").AddComponent<TutorialManager>();
+        Hold(rig, Key.Up, 10);
+        tutorial.SetStepShowing(true);
+        rig.Board.Host.RunFrames(1);
+
+        // The step's button takes Space in the input step, before the keys are read: the step is gone by then.
+        tutorial.SetStepShowing(false);
+        Tap(rig, Key.Space);
+        Assert.Empty(rig.Releases);
+
         Tap(rig, Key.Space);
         Assert.True(rig.Board.Manager.shotsFired);
     }
