@@ -11,7 +11,7 @@ namespace Spindrel.Game.UI;
 /// <summary>The ordinary popups: settings, add coins, shop, unlocks, gift, pause, level failed, the tutorials and the reminder.</summary>
 public static partial class ScreenContents
 {
-    /// <summary>Sound, music and effects switches, and deleting the save behind a question.</summary>
+    /// <summary>Sound, music and effects switches, high contrast and reduced motion, and deleting the save behind a question.</summary>
     public static void Settings(GUIManager gui, RectTransform popup)
     {
         RectTransform content = Card(popup, "UI_Settings");
@@ -19,8 +19,10 @@ public static partial class ScreenContents
         ToggleRow(gui, content, "Sound", "UI_Sound", Icon.SoundOn, ToggleAudio.Channel.Master, 270f);
         ToggleRow(gui, content, "Music", "UI_Music", Icon.Music, ToggleAudio.Channel.Music, 440f);
         ToggleRow(gui, content, "Effects", "UI_Effects", Icon.Star, ToggleAudio.Channel.Effects, 610f);
+        SettingRow(content, "HighContrast", "UI_HighContrast", Icon.Burst, ToggleSetting.Setting.HighContrast, 780f);
+        SettingRow(content, "ReducedMotion", "UI_ReducedMotion", Icon.Pause, ToggleSetting.Setting.ReducedMotion, 950f);
 
-        RectTransform delete = UiBuilder.CreateRect(content, "Delete save", s_top, new Vector2(0f, -870f), new Vector2(820f, 300f));
+        RectTransform delete = UiBuilder.CreateRect(content, "Delete save", s_top, new Vector2(0f, -1210f), new Vector2(820f, 300f));
         DeleteSaveConfirm confirm = delete.SceneObject.AddComponent<DeleteSaveConfirm>();
         Button ask = UiKit.Pill(delete, "DeleteSave", Phrase(popup, "UI_DeleteSave"), UiKit.Grey, s_centre, Vector2.Zero, new Vector2(600f, 124f), Icon.Trash);
         ask.onClick.AddListener(confirm.Ask);
