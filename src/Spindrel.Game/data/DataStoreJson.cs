@@ -11,7 +11,7 @@ namespace Korvane.Data;
 /// Reading overwrites only the keys present and ignores unknown ones, then runs the record's
 /// after-read hook. It is all or nothing: text that is not JSON, not an object, or has a known key with
 /// a value of the wrong kind changes nothing and is reported. A null array or list reads as empty, a
-/// null "settingsData" as new settings, and a level object without "rating" or "lieRating" as -1 there.
+/// null "settingsData" as new settings (a null "language" in it as none chosen), and a level object without "rating" or "lieRating" as -1 there.
 /// </summary>
 public static class DataStoreJson
 {
@@ -36,6 +36,7 @@ public static class DataStoreJson
     private const string MUSIC_VOLUME = "musicVolume";
     private const string SFX_VOLUME = "sfxVolume";
     private const string MASTER_VOLUME = "masterVolume";
+    private const string LANGUAGE = "language";
     private const string LEVEL_ID = "id";
     private const string LEVEL_RATING = "rating";
     private const string LEVEL_LIE_RATING = "lieRating";
@@ -68,6 +69,7 @@ public static class DataStoreJson
             writer.WriteNumber(MUSIC_VOLUME, data.settingsData.musicVolume);
             writer.WriteNumber(SFX_VOLUME, data.settingsData.sfxVolume);
             writer.WriteNumber(MASTER_VOLUME, data.settingsData.masterVolume);
+            writer.WriteString(LANGUAGE, data.settingsData.language);
             writer.WriteEndObject();
             writer.WriteStartArray(LEVELS);
             foreach (LevelData level in data.levels)
@@ -268,8 +270,20 @@ public static class DataStoreJson
             settings.musicVolume = current.musicVolume;
             settings.sfxVolume = current.sfxVolume;
             settings.masterVolume = current.masterVolume;
+            settings.language = current.language;
             foreach (JsonProperty property in value.EnumerateObject())
             {
+                if (property.Name == LANGUAGE)
+                {
+                    if (property.Value.ValueKind is not (JsonValueKind.String or JsonValueKind.Null))
+                    {
+                        return false;
+                    }
+
+                    settings.language = property.Value.GetString() ?? string.Empty;
+                    continue;
+                }
+
                 bool known = property.Name is MUSIC_VOLUME or SFX_VOLUME or MASTER_VOLUME;
                 if (!known)
                 {
