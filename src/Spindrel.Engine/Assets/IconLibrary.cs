@@ -28,6 +28,11 @@ public enum Icon
     Magnet,
     Aim,
     Ball,
+    Burst,
+    Skip,
+    Video,
+    Trash,
+    Music,
     Count,
 }
 
@@ -157,8 +162,49 @@ public static class IconLibrary
             IconShape.Stroke(0.5f, 0.06f, 0.5f, 0.26f, 0.035f), IconShape.Stroke(0.5f, 0.74f, 0.5f, 0.94f, 0.035f),
             IconShape.Stroke(0.06f, 0.5f, 0.26f, 0.5f, 0.035f), IconShape.Stroke(0.74f, 0.5f, 0.94f, 0.5f, 0.035f),
         },
+        Icon.Burst => Burst(),
+        Icon.Skip => new[]
+        {
+            IconShape.Polygon(0.12f, 0.24f, 0.44f, 0.5f, 0.12f, 0.76f).Rounded(0.03f), IconShape.Polygon(0.44f, 0.24f, 0.76f, 0.5f, 0.44f, 0.76f).Rounded(0.03f),
+            IconShape.Stroke(0.84f, 0.25f, 0.84f, 0.75f, 0.08f),
+        },
+        Icon.Video => new[]
+        {
+            IconShape.Polygon(0.14f, 0.24f, 0.86f, 0.24f, 0.86f, 0.76f, 0.14f, 0.76f).Rounded(0.07f),
+            IconShape.Polygon(0.42f, 0.36f, 0.64f, 0.5f, 0.42f, 0.64f).Rounded(0.02f).Cutting(),
+        },
+        Icon.Trash => new[]
+        {
+            IconShape.Polygon(0.24f, 0.7f, 0.76f, 0.7f, 0.7f, 0.12f, 0.3f, 0.12f).Rounded(0.03f),
+            IconShape.Stroke(0.18f, 0.79f, 0.82f, 0.79f, 0.07f), IconShape.Stroke(0.42f, 0.86f, 0.58f, 0.86f, 0.07f),
+            IconShape.Stroke(0.42f, 0.58f, 0.42f, 0.24f, 0.05f).Cutting(), IconShape.Stroke(0.58f, 0.58f, 0.58f, 0.24f, 0.05f).Cutting(),
+        },
+        Icon.Music => new[]
+        {
+            IconShape.Circle(0.3f, 0.26f, 0.12f), IconShape.Circle(0.7f, 0.34f, 0.12f),
+            IconShape.Stroke(0.39f, 0.26f, 0.39f, 0.78f, 0.065f), IconShape.Stroke(0.79f, 0.34f, 0.79f, 0.86f, 0.065f),
+            IconShape.Polygon(0.36f, 0.7f, 0.82f, 0.8f, 0.82f, 0.92f, 0.36f, 0.82f).Rounded(0.02f),
+        },
         _ => new[] { IconShape.Circle(0.5f, 0.5f, 0.4f), IconShape.Arc(0.5f, 0.5f, 0.28f, 100f, 170f, 0.05f).Cutting() },
     };
+
+    /// <summary>Twelve rays round a bare centre: the glow behind a trophy or a gift.</summary>
+    private static IconShape[] Burst()
+    {
+        var shapes = new IconShape[12];
+        for (int i = 0; i < shapes.Length; i++)
+        {
+            float a = i * MathF.Tau / shapes.Length;
+            float half = MathF.PI / shapes.Length * 0.5f;
+            shapes[i] = IconShape.Polygon(
+                0.5f + MathF.Cos(a - half * 0.25f) * 0.14f, 0.5f + MathF.Sin(a - half * 0.25f) * 0.14f,
+                0.5f + MathF.Cos(a - half) * 0.48f, 0.5f + MathF.Sin(a - half) * 0.48f,
+                0.5f + MathF.Cos(a + half) * 0.48f, 0.5f + MathF.Sin(a + half) * 0.48f,
+                0.5f + MathF.Cos(a + half * 0.25f) * 0.14f, 0.5f + MathF.Sin(a + half * 0.25f) * 0.14f);
+        }
+
+        return shapes;
+    }
 
     private static IconShape Speaker() => IconShape.Polygon(0.12f, 0.38f, 0.28f, 0.38f, 0.48f, 0.2f, 0.48f, 0.8f, 0.28f, 0.62f, 0.12f, 0.62f).Rounded(0.03f);
 

@@ -65,8 +65,6 @@ public sealed partial class GUIManager
     public Animator? giftLidAnimator;
     public Animator? giftStarburstAnimator1;
     public Animator? giftStarburstAnimator2;
-    public RectTransform? adViewPopup;
-    public RectTransform? unlockPurchasePopup;
 
     public AudioClip? openSound;
     public AudioClip? closeSound;
@@ -81,9 +79,6 @@ public sealed partial class GUIManager
 
     /// <summary>Written each frame by the pagers' drag logic; their entries ignore taps while it is true.</summary>
     public bool isSwiping;
-
-    /// <summary>The ball last shown in the unlock-purchase popup.</summary>
-    public int lastUsedUnlockID = -1;
 
     private readonly bool[] m_transitioning = new bool[(int)Element.Count];
     private readonly long[] m_tweenIds = new long[(int)Element.Count];
@@ -100,6 +95,7 @@ public sealed partial class GUIManager
     private AudioSource? _audioSource;
     private TextLabel? _levelNumberText;
     private Image? _optionsButtonImage;
+    private Image? _optionsButtonIcon;
 
     private enum Element
     {
@@ -128,6 +124,8 @@ public sealed partial class GUIManager
         ReminderPopup,
         AdViewPopup,
         UnlockPurchasePopup,
+        PurchasePopup,
+        ShopPurchasePopup,
         Count,
     }
 
@@ -160,6 +158,8 @@ public sealed partial class GUIManager
     public bool _reminderPopupTransitioning => m_transitioning[(int)Element.ReminderPopup];
     public bool _adViewPopupTransitioning => m_transitioning[(int)Element.AdViewPopup];
     public bool _unlockPurchasePopupTransitioning => m_transitioning[(int)Element.UnlockPurchasePopup];
+    public bool _purchasePopupTransitioning => m_transitioning[(int)Element.PurchasePopup];
+    public bool _shopPurchasePopupTransitioning => m_transitioning[(int)Element.ShopPurchasePopup];
 
     /// <summary>
     /// True while a screen, counted corner button, the fader, the coin panel, the level number or an
@@ -219,6 +219,11 @@ public sealed partial class GUIManager
             return;
         }
 
+        if (onOff)
+        {
+            RefreshAimLineButton();
+        }
+
         Slide(Element.AimLineButton, onOff, 0f);
     }
 
@@ -267,7 +272,16 @@ public sealed partial class GUIManager
 
     public void ShowAddCoinsPopup(bool onOff) => Unfold(Element.AddCoinsPopup, onOff, popupTransitionTime, 0f, sounds: true);
 
-    public void ShowShopPopup(bool onOff) => Unfold(Element.ShopPopup, onOff, popupTransitionTime, 0f, sounds: true);
+    /// <summary>The shop shows each boost's price, or that it is owned, as it opens.</summary>
+    public void ShowShopPopup(bool onOff)
+    {
+        if (onOff && shopPopup is not null)
+        {
+            UpdateShopText();
+        }
+
+        Unfold(Element.ShopPopup, onOff, popupTransitionTime, 0f, sounds: true);
+    }
 
     /// <summary>Opening or closing the unlocks screen forgets the ball being inspected.</summary>
     public void ShowUnlocksPopup(bool onOff)
@@ -309,18 +323,6 @@ public sealed partial class GUIManager
     /// <summary>Asked every frame by the state machine, so repeated and overlapping requests are ignored.</summary>
     public void ShowReminderPopup(bool onOff) => ShowMessagePopup(Element.ReminderPopup, onOff);
 
-    /// <summary>The popup that tells the player an advert is on its way.</summary>
-    public void ShowAdViewPopup(bool onOff) => ShowMessagePopup(Element.AdViewPopup, onOff);
-
-    public void ShowUnlockPurchasePopup(bool onOff) => ShowMessagePopup(Element.UnlockPurchasePopup, onOff);
-
-    public bool AdViewPopupActive() => adViewPopup is not null && adViewPopup.SceneObject.ActiveSelf;
-
-    public bool UnlockPurchasePopupActive() => unlockPurchasePopup is not null && unlockPurchasePopup.SceneObject.ActiveSelf;
-
-    /// <summary>Remembers which ball the unlock-purchase popup is about.</summary>
-    public void UpdateUnlockPurchasePopup(int unlockID) => lastUsedUnlockID = unlockID;
-
     /// <summary>The level-complete celebration over its backdrop; its hide shrinks the trophy first and folds after a pause.</summary>
     public void ShowLevelCompletePopup(bool onOff)
         => Celebration(Element.LevelCompletePopup, levelCompleteScreen, levelCompletePopup, onOff, levelCompleteScreenTransitionTime, trophyAnimator, starburstAnimator1, starburstAnimator2, null);
@@ -344,6 +346,11 @@ public sealed partial class GUIManager
         if (_optionsButtonImage is not null)
         {
             _optionsButtonImage.sprite = onOff ? cancelImage : optionsImage;
+        }
+
+        if (_optionsButtonIcon is not null)
+        {
+            _optionsButtonIcon.sprite = onOff ? cancelImage : optionsImage;
         }
     }
 
@@ -405,6 +412,10 @@ public sealed partial class GUIManager
 
     public void DisableUnlockPurchasePopup() => Deactivate(unlockPurchasePopup?.SceneObject);
 
+    public void DisablePurchasePopup() => Deactivate(purchasePopup?.SceneObject);
+
+    public void DisableShopPurchasePopup() => Deactivate(shopPurchasePopup?.SceneObject);
+
     public void DisableLevelCompletePopup()
     {
         ResetShrink(trophyAnimator, starburstAnimator1, starburstAnimator2, null);
@@ -451,6 +462,7 @@ public sealed partial class GUIManager
         _audioSource = GetComponent<AudioSource>();
         _levelNumberText = levelNumberRect?.SceneObject.GetComponentInChildren<TextLabel>(includeInactive: true);
         _optionsButtonImage = optionsButton?.GetComponent<Image>();
+        _optionsButtonIcon = IconImageOf(optionsButton, optionsImage);
         for (int i = 0; i < (int)Element.Count; i++)
         {
             var element = (Element)i;
@@ -506,6 +518,28 @@ public sealed partial class GUIManager
 
     private static void Deactivate(SceneObject? sceneObject) => sceneObject?.SetActive(false);
 
+    /// <summary>
+    /// The icon drawn over a kit button's disc: the image below the button showing <paramref name="sprite"/>;
+    /// none when the button draws its sprite itself.
+    /// </summary>
+    private static Image? IconImageOf(Button? button, Sprite? sprite)
+    {
+        if (button is null || sprite is null)
+        {
+            return null;
+        }
+
+        foreach (Image image in button.SceneObject.GetComponentsInChildren<Image>(includeInactive: true))
+        {
+            if (image.sprite == sprite && image.SceneObject != button.SceneObject)
+            {
+                return image;
+            }
+        }
+
+        return null;
+    }
+
     private static void ResetShrink(Animator? a, Animator? b, Animator? c, Animator? d)
     {
         ResetShrink(a);
@@ -557,6 +591,8 @@ public sealed partial class GUIManager
         Element.ReminderPopup => reminderPopup,
         Element.AdViewPopup => adViewPopup,
         Element.UnlockPurchasePopup => unlockPurchasePopup,
+        Element.PurchasePopup => purchasePopup,
+        Element.ShopPurchasePopup => shopPurchasePopup,
         Element.LevelCompletePopup => levelCompletePopup,
         Element.LevelGiftPopup => levelGiftPopup,
         _ => null,
@@ -759,7 +795,12 @@ public sealed partial class GUIManager
             case Element.TierTutorialPopup: DisableTierTutorialPopup(); break;
             case Element.ReminderPopup: DisableReminderPopup(); break;
             case Element.AdViewPopup: DisableAdViewPopup(); break;
-            case Element.UnlockPurchasePopup: DisableUnlockPurchasePopup(); break;
+            case Element.UnlockPurchasePopup:
+                _unlockPurchasePopupTimer = 0f;
+                DisableUnlockPurchasePopup();
+                break;
+            case Element.PurchasePopup: DisablePurchasePopup(); break;
+            case Element.ShopPurchasePopup: DisableShopPurchasePopup(); break;
             case Element.LevelCompletePopup: DisableLevelCompletePopup(); break;
             case Element.LevelGiftPopup: DisableLevelGiftPopup(); break;
         }

@@ -1,17 +1,26 @@
 using System.Numerics;
 using Korvane.Managers;
+using Spindrel.Engine.Assets;
 using Spindrel.Engine.Scene;
 using Spindrel.Engine.UI;
 
 namespace Spindrel.Game.UI;
 
 /// <summary>
-/// The rectangles of every screen, corner button and popup of the interface, under the GUI manager's
-/// object, on the 1080 x 1920 reference canvas. They carry placement and size (what the transitions
-/// move and unfold); what each one draws is added on top of them.
+/// Every screen, corner button and popup of the interface, under the GUI manager's object, on the
+/// 1080 x 1920 reference canvas: the rectangles the transitions move and unfold, and what each draws
+/// (<see cref="ScreenContents"/>). Sibling order is drawing order: screens, the level number, the fader,
+/// the corner buttons and coin panel over it, the popups, the level-end celebrations, and the message
+/// popups on top of everything.
 /// </summary>
 public static class InterfaceLayout
 {
+    public const float CORNER_BUTTON = 150f;
+    public const float CORNER_INSET = 110f;
+
+    /// <summary>Level-end popups sit low, so the middle of the board stays in view above them.</summary>
+    public const float LEVEL_END_Y = -470f;
+
     private static readonly Vector2 s_centre = new(0.5f, 0.5f);
 
     /// <summary>Creates the elements under <paramref name="parent"/> and hands them to <paramref name="gui"/>'s fields.</summary>
@@ -20,48 +29,72 @@ public static class InterfaceLayout
         SceneObject title = Stretched(world, "Title screen", parent).SceneObject;
         gui.titleScreenObject = title;
         gui.mainMenuRect = Stretched(world, "Main menu", title.Transform);
+        ScreenContents.Title(gui, gui.mainMenuRect);
 
         gui.levelSelectScreen = Stretched(world, "Level select", parent);
         gui.swiper = world.CreateObject("Swiper", gui.levelSelectScreen.Transform, active: false);
 
-        gui.levelNumberRect = Placed(world, "Level number", parent, new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(320f, 140f));
-        world.CreateObject("Level number text", gui.levelNumberRect.Transform).AddComponent<TextLabel>();
+        gui.levelNumberRect = Placed(world, "Level number", parent, new Vector2(0f, 1f), new Vector2(200f, -CORNER_INSET), new Vector2(300f, 128f));
+        ScreenContents.LevelNumber(gui.levelNumberRect);
 
         RectTransform fader = Stretched(world, "Fader", parent);
         gui.faderCanvasGroup = fader.SceneObject.AddComponent<CanvasGroup>(g => g.alpha = 0f);
+        UiKit.Veil(fader);
 
-        gui.optionsImage = Sprite.FromShape("options", ImageShape.Circle);
-        gui.cancelImage = Sprite.FromShape("cancel", ImageShape.Ring, thickness: 0.3f);
-        gui.optionsButton = CornerButton(world, "Options button", parent, new Vector2(1f, 1f), new Vector2(-110f, -110f));
-        gui.optionsButton.SceneObject.AddComponent<Image>(i => i.sprite = gui.optionsImage);
-        gui.retryButton = CornerButton(world, "Retry button", parent, new Vector2(0f, 1f), new Vector2(110f, -110f));
-        gui.giftButton = CornerButton(world, "Gift button", parent, new Vector2(0f, 0f), new Vector2(110f, 110f));
+        gui.optionsImage = IconLibrary.Get(Icon.Settings);
+        gui.cancelImage = IconLibrary.Get(Icon.Close);
+        gui.optionsButton = CornerButton(parent, "Pause", Icon.Settings, UiKit.Violet, new Vector2(1f, 1f), gui.PausePressed, "Back");
+        // The button's own (clear) image carries the face sprite the state machine swaps; the icon over the disc follows it.
+        gui.optionsButton.GetComponent<Image>()!.sprite = gui.optionsImage;
+        gui.retryButton = CornerButton(parent, "Retry", Icon.Retry, UiKit.Coral, new Vector2(0f, 1f), gui.RetryPressed, "Retry");
+        gui.giftButton = CornerButton(parent, "MoreAction", Icon.Gift, UiKit.Coral, new Vector2(0f, 0f), gui.MoreActionPressed, null);
+        ScreenContents.GiftBadge(gui, gui.giftButton);
         gui.giftButton.SceneObject.SetActive(false);
-        gui.shopButton = CornerButton(world, "Shop button", parent, new Vector2(1f, 0f), new Vector2(-110f, 110f));
-        gui.unlocksButton = CornerButton(world, "Unlocks button", parent, new Vector2(0f, 0f), new Vector2(110f, 110f));
+        gui.shopButton = CornerButton(parent, "Shop", Icon.Shop, UiKit.Teal, new Vector2(1f, 0f), gui.ShopPressed, null);
+        gui.unlocksButton = CornerButton(parent, "Unlocks", Icon.Ball, UiKit.Mint, new Vector2(0f, 0f), gui.UnlocksPressed, null);
         gui.unlocksButtonPulse = gui.unlocksButton.SceneObject.AddComponent<ButtonPulse>();
-        gui.aimLineButton = CornerButton(world, "Aim line button", parent, new Vector2(1f, 0f), new Vector2(-110f, 110f));
+        gui.aimLineButton = CornerButton(parent, "AimLine", Icon.Aim, UiKit.Teal, new Vector2(1f, 0f), gui.AimLinePressed, null);
 
         CoinPanel.Build(world, parent, gui);
 
-        gui.settingsPopup = Popup(world, "Settings popup", parent, 1100f, active: false);
-        gui.addCoinsPopup = Popup(world, "Add coins popup", parent, 1000f);
-        gui.shopPopup = Popup(world, "Shop popup", parent, 1300f);
-        gui.unlocksPopup = Popup(world, "Unlocks popup", parent, 1500f);
-        gui.giftPopup = Popup(world, "Gift popup", parent, 1000f);
-        gui.levelFailedPopup = Popup(world, "Level failed popup", parent, 1100f);
-        gui.pausePopup = Popup(world, "Pause popup", parent, 900f);
-        gui.tutorialPopup = Popup(world, "Tutorial popup", parent, 500f, active: false);
-        gui.tierTutorialPopup = Popup(world, "Tier tutorial popup", parent, 700f, active: false);
-        gui.reminderPopup = Popup(world, "Reminder popup", parent, 500f, active: false);
-        gui.adViewPopup = Popup(world, "Advert view popup", parent, 500f, active: false);
-        gui.unlockPurchasePopup = Popup(world, "Unlock purchase popup", parent, 600f);
+        gui.settingsPopup = Popup(world, "Settings popup", parent, new Vector2(900f, 1060f), Vector2.Zero, active: false);
+        ScreenContents.Settings(gui, gui.settingsPopup);
+        gui.addCoinsPopup = Popup(world, "Add coins popup", parent, new Vector2(900f, 1120f), Vector2.Zero);
+        ScreenContents.AddCoins(gui, gui.addCoinsPopup);
+        gui.shopPopup = Popup(world, "Shop popup", parent, new Vector2(940f, 1240f), Vector2.Zero);
+        ScreenContents.Shop(gui, gui.shopPopup);
+        gui.unlocksPopup = Popup(world, "Unlocks popup", parent, new Vector2(940f, 1480f), Vector2.Zero);
+        ScreenContents.Unlocks(gui, gui.unlocksPopup);
+        gui.giftPopup = Popup(world, "Gift popup", parent, new Vector2(860f, 1000f), Vector2.Zero);
+        ScreenContents.Gift(gui, gui.giftPopup);
+        gui.levelFailedPopup = Popup(world, "Level failed popup", parent, new Vector2(900f, 900f), new Vector2(0f, LEVEL_END_Y));
+        ScreenContents.LevelFailed(gui, gui.levelFailedPopup);
+        gui.pausePopup = Popup(world, "Pause popup", parent, new Vector2(820f, 720f), Vector2.Zero);
+        ScreenContents.Pause(gui, gui.pausePopup);
+        gui.tutorialPopup = Popup(world, "Tutorial popup", parent, new Vector2(900f, 440f), new Vector2(0f, -560f), active: false);
+        ScreenContents.Tutorial(gui, gui.tutorialPopup);
+        gui.tierTutorialPopup = Popup(world, "Tier tutorial popup", parent, new Vector2(900f, 700f), Vector2.Zero, active: false);
+        ScreenContents.TierTutorial(gui, gui.tierTutorialPopup);
+        gui.reminderPopup = Popup(world, "Reminder popup", parent, new Vector2(700f, 220f), new Vector2(0f, -610f), active: false);
+        ScreenContents.Reminder(gui.reminderPopup);
 
         gui.levelCompleteScreen = Stretched(world, "Level complete screen", parent);
-        gui.levelCompletePopup = Popup(world, "Level complete popup", gui.levelCompleteScreen.Transform, 1200f);
+        ScreenContents.CelebrationBackdrop(gui.levelCompleteScreen);
+        gui.levelCompletePopup = Popup(world, "Level complete popup", gui.levelCompleteScreen.Transform, new Vector2(900f, 760f), new Vector2(0f, LEVEL_END_Y - 60f));
+        ScreenContents.LevelComplete(gui, gui.levelCompletePopup);
         gui.levelGiftScreen = Stretched(world, "Level gift screen", parent);
-        gui.levelGiftPopup = Popup(world, "Level gift popup", gui.levelGiftScreen.Transform, 1200f);
-        gui.levelGiftText = world.CreateObject("Level gift text", gui.levelGiftPopup.Transform).AddComponent<TextLabel>();
+        ScreenContents.CelebrationBackdrop(gui.levelGiftScreen);
+        gui.levelGiftPopup = Popup(world, "Level gift popup", gui.levelGiftScreen.Transform, new Vector2(900f, 760f), new Vector2(0f, LEVEL_END_Y - 60f));
+        ScreenContents.LevelGift(gui, gui.levelGiftPopup);
+
+        gui.adViewPopup = Popup(world, "Advert view popup", parent, new Vector2(780f, 420f), Vector2.Zero, active: false);
+        ScreenContents.AdView(gui, gui.adViewPopup);
+        gui.unlockPurchasePopup = Popup(world, "Unlock purchase popup", parent, new Vector2(900f, 520f), new Vector2(0f, -420f));
+        ScreenContents.UnlockPurchase(gui, gui.unlockPurchasePopup);
+        gui.purchasePopup = Popup(world, "Purchase popup", parent, new Vector2(760f, 340f), Vector2.Zero, active: false);
+        ScreenContents.Purchase(gui, gui.purchasePopup);
+        gui.shopPurchasePopup = Popup(world, "Shop purchase popup", parent, new Vector2(800f, 400f), new Vector2(0f, -300f), active: false);
+        ScreenContents.ShopPurchase(gui, gui.shopPurchasePopup);
     }
 
     private static RectTransform Stretched(World world, string name, Transform parent)
@@ -74,15 +107,20 @@ public static class InterfaceLayout
             r.AnchoredPosition = position;
         });
 
-    private static Button CornerButton(World world, string name, Transform parent, Vector2 corner, Vector2 position)
+    /// <summary>A round corner button, <see cref="CORNER_INSET"/> in from its corner, named after its handler.</summary>
+    private static Button CornerButton(Transform parent, string name, Icon icon, Spindrel.Engine.Mathematics.Color face, Vector2 corner, Action onPress, string? shortcut)
     {
-        RectTransform rect = Placed(world, name, parent, corner, position, new Vector2(160f, 160f));
-        return rect.SceneObject.AddComponent<Button>();
+        RectTransform parentRect = parent.SceneObject.GetComponent<RectTransform>()!;
+        var position = new Vector2(corner.X < 0.5f ? CORNER_INSET : -CORNER_INSET, corner.Y < 0.5f ? CORNER_INSET : -CORNER_INSET);
+        Button button = UiKit.RoundLipped(parentRect, name, icon, face, corner, position, CORNER_BUTTON);
+        button.onClick.AddListener(onPress);
+        button.shortcut = shortcut;
+        return button;
     }
 
-    private static RectTransform Popup(World world, string name, Transform parent, float height, bool active = true)
+    private static RectTransform Popup(World world, string name, Transform parent, Vector2 size, Vector2 position, bool active = true)
     {
-        RectTransform rect = Placed(world, name, parent, s_centre, Vector2.Zero, new Vector2(900f, height));
+        RectTransform rect = Placed(world, name, parent, s_centre, position, size);
         rect.SceneObject.SetActive(active);
         return rect;
     }

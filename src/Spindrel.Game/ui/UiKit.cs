@@ -171,4 +171,75 @@ public static class UiKit
         RectTransform bar = UiBuilder.CreateSpanning(rect, "Stamp", new Vector2(0.43f, 0.33f), new Vector2(0.57f, 0.67f), Vector2.Zero, Vector2.Zero);
         UiBuilder.AddShape(bar, ImageShape.RoundedRectangle, GoldLip, cornerRadius: 0.5f * 0.14f * rect.Size.X).raycastTarget = false;
     }
+
+    /// <summary>
+    /// A round icon button with a lip, like a pill: a darker disc just below a bright face, the icon on
+    /// top. The face is the button's target graphic.
+    /// </summary>
+    public static Button RoundLipped(RectTransform parent, string name, Icon icon, Color face, Vector2 anchor, Vector2 position, float diameter = 150f, float iconScale = 0.54f)
+    {
+        RectTransform rect = UiBuilder.CreateRect(parent, name, anchor, position, new Vector2(diameter, diameter));
+        UiBuilder.AddShape(rect, ImageShape.Circle, Color.Clear);
+        RectTransform lip = UiBuilder.CreateSpanning(rect, "Lip", Vector2.Zero, Vector2.One, new Vector2(0f, -LIP), Vector2.Zero);
+        UiBuilder.AddShape(lip, ImageShape.Circle, LipOf(face)).raycastTarget = false;
+        Image faceImage = UiBuilder.AddShape(UiBuilder.CreateFill(rect, "Face"), ImageShape.Circle, face);
+        faceImage.raycastTarget = false;
+        float iconSize = diameter * iconScale;
+        UiBuilder.AddSprite(UiBuilder.CreateRect(rect, "Icon", s_centre, new Vector2(0f, 2f), new Vector2(iconSize, iconSize)), IconLibrary.Get(icon), Color.White).raycastTarget = false;
+        Button button = UiBuilder.AddButton(rect);
+        button.targetGraphic = faceImage;
+        return button;
+    }
+
+    /// <summary>Recolours a kit button's face and the lip under it.</summary>
+    public static void SetFace(Button button, Color face)
+    {
+        if (button.targetGraphic is Image image)
+        {
+            image.color = face;
+        }
+
+        if (Child(button.GetComponent<RectTransform>(), "Lip")?.GetComponent<Image>() is { } lip)
+        {
+            lip.color = LipOf(face);
+        }
+    }
+
+    /// <summary>The caption label of a pill button.</summary>
+    public static TextLabel? CaptionOf(Button button) => Child(button.GetComponent<RectTransform>(), "Caption")?.GetComponent<TextLabel>();
+
+    /// <summary>A paper-shade panel (a row or a well inside a card).</summary>
+    public static RectTransform Panel(RectTransform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color? colour = null, float radius = 40f)
+    {
+        RectTransform rect = UiBuilder.CreateRect(parent, name, anchor, position, size);
+        UiBuilder.AddShape(rect, ImageShape.RoundedRectangle, colour ?? PaperShade, radius).raycastTarget = false;
+        return rect;
+    }
+
+    /// <summary>An icon image (white unless tinted).</summary>
+    public static Image IconImage(RectTransform parent, string name, Icon icon, Vector2 anchor, Vector2 position, float size, Color? tint = null)
+    {
+        Image image = UiBuilder.AddSprite(UiBuilder.CreateRect(parent, name, anchor, position, new Vector2(size, size)), IconLibrary.Get(icon), tint ?? Color.White);
+        image.raycastTarget = false;
+        return image;
+    }
+
+    private static Spindrel.Engine.Scene.SceneObject? Child(RectTransform? rect, string name)
+    {
+        if (rect is null)
+        {
+            return null;
+        }
+
+        Spindrel.Engine.Scene.Transform t = rect.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            if (t.GetChild(i).SceneObject.Name == name)
+            {
+                return t.GetChild(i).SceneObject;
+            }
+        }
+
+        return null;
+    }
 }

@@ -27,7 +27,7 @@ public class CommandLineTests
         { ["screenshot", "--out", "x.png", "extra"], 2, "spindrel: unexpected argument 'extra' for spindrel screenshot (see spindrel screenshot --help)" },
         { ["screenshot", "--out", "x.png", "--frames", "-5"], 2, "spindrel: --frames takes a frame count from 1 to 36000, not '-5'" },
         { ["screenshot", "--out", "x.png", "--scene", "aim", "--level", "2"], 2, "spindrel: --scene and --level cannot be used together: a level is shown as itself" },
-        { ["screenshot", "--out", "x.png", "--scene", "nope"], 2, "spindrel: --scene takes one of demo, effects, themes, aim, aim-boost, coins, not 'nope'" },
+        { ["screenshot", "--out", "x.png", "--scene", "nope"], 2, "spindrel: --scene takes one of demo, effects, themes, aim, aim-boost, coins, ui:title, ui:settings, ui:addcoins, ui:shop, ui:gift, ui:reminder, ui:play, ui:pause, ui:failed, ui:gold, ui:silver, ui:bronze, ui:levelgift, ui:tutorial, ui:tiertutorial, ui:unlocks, ui:adview, ui:purchase, ui:shoprefused, not 'nope'" },
         { ["screenshot", "--out", "x.png", "--shot", "20,0.35"], 2, "spindrel: --shot needs --level or --file: a scripted shot is played on a level" },
         { ["simulate", "--level", "1", "--angle", "0", "--power", "2"], 2, "spindrel: --power takes a number from 0 to 1, not '2'" },
         { ["simulate", "--level", "1", "--angle", "nan", "--power", "0.5"], 2, "spindrel: --angle takes a finite number of degrees, not 'nan'" },

@@ -32,6 +32,8 @@ public class GUIManagerScreensTests
         { "Reminder", 15, false },
         { "AdView", 15, false },
         { "UnlockPurchase", 15, false },
+        { "Purchase", 15, false },
+        { "ShopPurchase", 15, false },
     };
 
     [Theory]
@@ -258,6 +260,8 @@ public class GUIManagerScreensTests
             case "Reminder": gui.ShowReminderPopup(onOff); break;
             case "AdView": gui.ShowAdViewPopup(onOff); break;
             case "UnlockPurchase": gui.ShowUnlockPurchasePopup(onOff); break;
+            case "Purchase": gui.ShowPurchasePopup(onOff); break;
+            case "ShopPurchase": gui.ShowShopPurchasePopup(onOff); break;
             default: throw new ArgumentOutOfRangeException(nameof(element), element, "unknown element");
         }
     }
@@ -279,6 +283,8 @@ public class GUIManagerScreensTests
         "Reminder" => gui._reminderPopupTransitioning,
         "AdView" => gui._adViewPopupTransitioning,
         "UnlockPurchase" => gui._unlockPurchasePopupTransitioning,
+        "Purchase" => gui._purchasePopupTransitioning,
+        "ShopPurchase" => gui._shopPurchasePopupTransitioning,
         _ => throw new ArgumentOutOfRangeException(nameof(element), element, "unknown element"),
     };
 

@@ -13,7 +13,7 @@ using Spindrel.Engine.UI;
 /// </summary>
 public static class Showcase
 {
-    public static readonly string[] Scenes = { "effects", "themes", "aim", "aim-boost", "coins" };
+    public static readonly string[] Scenes = new[] { "effects", "themes", "aim", "aim-boost", "coins" }.Concat(Spindrel.Game.UI.UiShowcase.Scenes).ToArray();
 
     /// <summary>Builds the named showcase into the world's active scene; false for an unknown name.</summary>
     public static bool Build(World world, string scene)
@@ -34,7 +34,7 @@ public static class Showcase
                 Spindrel.Game.UI.CoinShowcase.Build(world);
                 return true;
             default:
-                return false;
+                return Spindrel.Game.UI.UiShowcase.Build(world, scene);
         }
     }
 

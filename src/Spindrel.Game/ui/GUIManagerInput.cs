@@ -1,0 +1,186 @@
+using Korvane.Data;
+using Spindrel.Game.UI;
+
+namespace Korvane.Managers;
+
+/// <summary>
+/// The interface's entry points for input. Each press handler hands the press to one action of the game
+/// state machine, which decides by its state what the press means and ignores it elsewhere. Also here:
+/// the buttons that start rewarded adverts, the four boost purchases, and the refresh of the texts that
+/// follow the player's coins, retries and adverts.
+/// </summary>
+public sealed partial class GUIManager
+{
+    private InterfaceValue[]? _watchButtons;
+    private InterfaceValue[]? _retryButtons;
+    private InterfaceValue[]? _skipButtons;
+    private ShopBoostRow[]? _shopButtons;
+
+    /// <summary>The disc colours of the aim-line button with the line on and off.</summary>
+    public Spindrel.Engine.Mathematics.Color aimLineOnColour = UiKit.Teal;
+    public Spindrel.Engine.Mathematics.Color aimLineOffColour = UiKit.Grey;
+
+    private static GameFlowManager? Flow => GameFlowManager.s_InstanceExists ? GameFlowManager.s_Instance : null;
+
+    private static PlayerDataManager? Player => PlayerDataManager.s_InstanceExists ? PlayerDataManager.s_Instance : null;
+
+    public void ForwardPressed() => Flow?.GoForward();
+
+    public void BackPressed() => Flow?.GoBack();
+
+    public void ActionPressed() => Flow?.Action();
+
+    public void MoreActionPressed() => Flow?.MoreAction();
+
+    public void ShopPressed() => Flow?.Shop();
+
+    public void UnlocksPressed() => Flow?.Unlocks();
+
+    /// <summary>Flips the stored aim-line preference in any state (and keeps it), then lets the state machine sound it.</summary>
+    public void AimLinePressed()
+    {
+        if (Player is { } player)
+        {
+            player.aimLineActive = !player.aimLineActive;
+            player.SaveData();
+        }
+
+        RefreshAimLineButton();
+        Flow?.AimLine();
+    }
+
+    public void PausePressed() => Flow?.Pause();
+
+    public void RetryPressed() => Flow?.Retry();
+
+    public void SkipPressed() => Flow?.Skip();
+
+    public void QuitPressed() => Flow?.Quit();
+
+    public void TutorialNextPressed()
+    {
+        if (TutorialManager.s_InstanceExists)
+        {
+            TutorialManager.s_Instance!.Next();
+        }
+    }
+
+    /// <summary>
+    /// The advert buttons sound; the waiting routines that fetch and show a rewarded advert belong to the
+    /// state machine and are started there once it has them.
+    /// </summary>
+    public void WatchAdForReward() => PlayGenericSound();
+
+    public void WatchAdForRewardNoStateChange() => PlayGenericSound();
+
+    public void WatchAdForUnlock() => PlayGenericSound();
+
+    public void DeleteSave() => Player?.DeleteSave();
+
+    public void BuyCoinMagnet() => BuyBoost(BoostKind.Magnet);
+
+    public void BuyAimLine() => BuyBoost(BoostKind.Aim);
+
+    public void BuyExtraLife() => BuyBoost(BoostKind.Life);
+
+    public void BuyMultiplier() => BuyBoost(BoostKind.Multiplier);
+
+    /// <summary>Refreshes the shop's boost rows (price, or owned).</summary>
+    public void UpdateShopText()
+    {
+        ShopBoostRow[] rows = ShopRows();
+        for (int i = 0; i < rows.Length; i++)
+        {
+            rows[i].UpdateText();
+        }
+    }
+
+    public void UpdateWatchText() => Refresh(Found(ref _watchButtons, InterfaceValueKind.AdvertsLeft));
+
+    public void UpdateRetryText() => Refresh(Found(ref _retryButtons, InterfaceValueKind.RetryCost));
+
+    public void UpdateSkipText() => Refresh(Found(ref _skipButtons, InterfaceValueKind.SkipCost));
+
+    /// <summary>The aim-line button's disc shows whether the line is on.</summary>
+    public void RefreshAimLineButton()
+    {
+        if (aimLineButton is not null && Player is { } player)
+        {
+            UiKit.SetFace(aimLineButton, player.aimLineActive ? aimLineOnColour : aimLineOffColour);
+        }
+    }
+
+    /// <summary>
+    /// Buys one boost: refused (the shop-purchase popup and the nay sound) when it is already owned or
+    /// the player cannot pay; otherwise owned from now on, paid for, saved and reported.
+    /// </summary>
+    private void BuyBoost(BoostKind boost)
+    {
+        PlayerDataManager? player = Player;
+        if (player is null)
+        {
+            return;
+        }
+
+        ShopBoostRow? row = BoostRow(boost);
+        bool usable = row is not null ? row.CanBeUsed : Boosts.CanBuy(player, boost);
+        if (!usable)
+        {
+            ShowShopPurchasePopup(true);
+            PlayNaySound();
+            return;
+        }
+
+        row?.DoEffect();
+        int cost = Boosts.Cost(player, boost);
+        Boosts.SetOwned(player, boost, true);
+        player.SubtractCoins(cost);
+        player.SaveData();
+        GameServices.For(World).Analytics.ResourceEvent(ResourceFlow.Sink, GameFlowManager.CURRENCY, cost, "Shop", Boosts.ItemId(boost));
+        UpdateShopText();
+        UpdateCoinsText();
+    }
+
+    private ShopBoostRow? BoostRow(BoostKind boost)
+    {
+        ShopBoostRow[] rows = ShopRows();
+        for (int i = 0; i < rows.Length; i++)
+        {
+            if (rows[i].boost == boost)
+            {
+                return rows[i];
+            }
+        }
+
+        return null;
+    }
+
+    private static void Refresh(InterfaceValue[] values)
+    {
+        for (int i = 0; i < values.Length; i++)
+        {
+            values[i].UpdateText();
+        }
+    }
+
+    // The widget lists are looked for among the manager's descendants (inactive ones too) until found, then kept.
+    private ShopBoostRow[] ShopRows()
+    {
+        if (_shopButtons is not { Length: > 0 })
+        {
+            _shopButtons = SceneObject.GetComponentsInChildren<ShopBoostRow>(includeInactive: true).ToArray();
+        }
+
+        return _shopButtons;
+    }
+
+    private InterfaceValue[] Found(ref InterfaceValue[]? cached, InterfaceValueKind kind)
+    {
+        if (cached is not { Length: > 0 })
+        {
+            cached = SceneObject.GetComponentsInChildren<InterfaceValue>(includeInactive: true).Where(v => v.kind == kind).ToArray();
+        }
+
+        return cached;
+    }
+}

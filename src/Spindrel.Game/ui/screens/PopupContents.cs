@@ -1,0 +1,256 @@
+using System.Numerics;
+using Korvane.Managers;
+using Korvane.UI;
+using Spindrel.Engine.Assets;
+using Spindrel.Engine.Mathematics;
+using Spindrel.Engine.Scene;
+using Spindrel.Engine.UI;
+
+namespace Spindrel.Game.UI;
+
+/// <summary>The ordinary popups: settings, add coins, shop, unlocks, gift, pause, level failed, the tutorials and the reminder.</summary>
+public static partial class ScreenContents
+{
+    /// <summary>Sound, music and effects switches, and deleting the save behind a question.</summary>
+    public static void Settings(GUIManager gui, RectTransform popup)
+    {
+        RectTransform content = Card(popup, "UI_Settings");
+        CloseButton(content, "Close", gui.PausePressed);
+        ToggleRow(gui, content, "Sound", "UI_Sound", Icon.SoundOn, ToggleAudio.Channel.Master, 270f);
+        ToggleRow(gui, content, "Music", "UI_Music", Icon.Music, ToggleAudio.Channel.Music, 440f);
+        ToggleRow(gui, content, "Effects", "UI_Effects", Icon.Star, ToggleAudio.Channel.Effects, 610f);
+
+        RectTransform delete = UiBuilder.CreateRect(content, "Delete save", s_top, new Vector2(0f, -870f), new Vector2(820f, 300f));
+        DeleteSaveConfirm confirm = delete.SceneObject.AddComponent<DeleteSaveConfirm>();
+        Button ask = UiKit.Pill(delete, "DeleteSave", Phrase(popup, "UI_DeleteSave"), UiKit.Grey, s_centre, Vector2.Zero, new Vector2(600f, 124f), Icon.Trash);
+        ask.onClick.AddListener(confirm.Ask);
+
+        RectTransform question = UiBuilder.CreateFill(delete, "Question");
+        UiKit.Body(question, "Text", Phrase(popup, "UI_DeleteSaveQuestion"), s_top, new Vector2(0f, -40f), new Vector2(760f, 110f), 40f);
+        Button yes = UiKit.Pill(question, "Delete", Phrase(popup, "UI_Delete"), UiKit.Coral, s_bottom, new Vector2(-200f, 90f), new Vector2(360f, 120f), Icon.Trash);
+        yes.onClick.AddListener(confirm.Delete);
+        Button keep = UiKit.Pill(question, "Keep", Phrase(popup, "UI_Keep"), UiKit.Mint, s_bottom, new Vector2(200f, 90f), new Vector2(360f, 120f), Icon.Check);
+        keep.onClick.AddListener(confirm.Keep);
+        keep.shortcut = CONFIRM;
+
+        RectTransform done = UiBuilder.CreateFill(delete, "Done");
+        UiKit.Body(done, "Text", Phrase(popup, "UI_SaveDeleted"), s_centre, Vector2.Zero, new Vector2(760f, 160f), 42f);
+
+        confirm.askButton = ask.SceneObject;
+        confirm.question = question.SceneObject;
+        confirm.done = done.SceneObject;
+        question.SceneObject.SetActive(false);
+        done.SceneObject.SetActive(false);
+    }
+
+    /// <summary>The balance, three coin packs (sold by the store) and a rewarded video for coins.</summary>
+    public static void AddCoins(GUIManager gui, RectTransform popup)
+    {
+        RectTransform content = Card(popup, "UI_MoreCoins");
+        CloseButton(content, "Close", gui.PausePressed);
+        RectTransform balance = UiKit.Panel(content, "Balance", s_top, new Vector2(0f, -240f), new Vector2(520f, 110f), UiKit.PaperShade, 55f);
+        UiKit.IconImage(balance, "Coin", Icon.Coin, s_left, new Vector2(70f, 0f), 72f, UiKit.Gold);
+        UiKit.Text(balance, "Coins", "0", s_centre, new Vector2(40f, 0f), new Vector2(380f, 90f), 56f, UiKit.Ink)
+            .SceneObject.AddComponent<InterfaceValue>(v => v.kind = InterfaceValueKind.Coins);
+
+        (string Key, int Coins, float Icon)[] packs =
+        {
+            ("UI_PackSmall", 10, 90f),
+            ("UI_PackMedium", 50, 110f),
+            ("UI_PackLarge", 500, 130f),
+        };
+        for (int i = 0; i < packs.Length; i++)
+        {
+            float x = (i - 1) * 270f;
+            RectTransform tile = UiKit.Panel(content, "Pack " + (i + 1), s_top, new Vector2(x, -530f), new Vector2(250f, 400f));
+            UiBuilder.AddShape(UiBuilder.CreateRect(tile, "Glow", s_top, new Vector2(0f, -95f), new Vector2(150f, 150f)), ImageShape.Circle, new Color(1f, 0.85f, 0.4f, 0.35f)).raycastTarget = false;
+            UiKit.IconImage(tile, "Coin", Icon.Coin, s_top, new Vector2(0f, -95f), packs[i].Icon * 0.85f, UiKit.Gold);
+            UiKit.Text(tile, "Name", Phrase(popup, packs[i].Key), s_top, new Vector2(0f, -196f), new Vector2(230f, 50f), 34f, UiKit.SoftInk);
+            UiKit.Text(tile, "Amount", "0", s_top, new Vector2(0f, -248f), new Vector2(230f, 60f), 56f, UiKit.Ink).SetNumber(packs[i].Coins);
+            Button buy = UiKit.Pill(tile, "Buy", Phrase(popup, "UI_Buy"), UiKit.Grey, s_bottom, new Vector2(0f, 52f), new Vector2(200f, 80f));
+            // Coin packs are sold through the store, which this build does not have: the buttons stay grey and do nothing.
+            buy.interactable = false;
+            buy.disabledColor = Color.White;
+        }
+
+        Button watch = Pill(content, "WatchAdForRewardNoStateChange", "UI_WatchForCoins", UiKit.Teal, new Vector2(0f, -860f), new Vector2(700f, 140f), Icon.Video, gui.WatchAdForRewardNoStateChange, CONFIRM);
+        UiKit.Text(content, "Adverts left", "", s_top, new Vector2(0f, -985f), new Vector2(700f, 56f), 36f, UiKit.SoftInk)
+            .SceneObject.AddComponent<InterfaceValue>(v =>
+            {
+                v.kind = InterfaceValueKind.AdvertsLeft;
+                v.phrase = "UI_VideosLeft";
+            });
+        _ = watch;
+    }
+
+    /// <summary>The four boosts, each with what it does and its price, or a mark once owned.</summary>
+    public static void Shop(GUIManager gui, RectTransform popup)
+    {
+        RectTransform content = Card(popup, "UI_Shop");
+        CloseButton(content, "Close", gui.PausePressed);
+        (BoostKind Boost, Icon Icon, Color Disc, string Name, Action Buy)[] rows =
+        {
+            (BoostKind.Magnet, Icon.Magnet, UiKit.Coral, "BuyCoinMagnet", gui.BuyCoinMagnet),
+            (BoostKind.Aim, Icon.Aim, UiKit.Teal, "BuyAimLine", gui.BuyAimLine),
+            (BoostKind.Life, Icon.Heart, UiKit.Coral, "BuyExtraLife", gui.BuyExtraLife),
+            (BoostKind.Multiplier, Icon.Star, UiKit.Violet, "BuyMultiplier", gui.BuyMultiplier),
+        };
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var r = rows[i];
+            RectTransform row = UiKit.Panel(content, r.Boost + " row", s_top, new Vector2(0f, -300f - i * 250f), new Vector2(860f, 226f));
+            UiBuilder.AddShape(UiBuilder.CreateRect(row, "Icon disc", s_left, new Vector2(96f, 0f), new Vector2(140f, 140f)), ImageShape.Circle, r.Disc).raycastTarget = false;
+            UiKit.IconImage(row, "Icon", r.Icon, s_left, new Vector2(96f, 0f), 86f);
+            if (r.Boost == BoostKind.Multiplier)
+            {
+                RectTransform chip = UiKit.Panel(row, "Times two", s_left, new Vector2(150f, -50f), new Vector2(76f, 50f), Color.White, 25f);
+                UiKit.Text(chip, "Text", Phrase(popup, "UI_TimesTwo"), s_centre, new Vector2(0f, 1f), new Vector2(70f, 46f), 34f, UiKit.VioletLip);
+            }
+
+            UiKit.Text(row, "Name", Phrase(popup, Boosts.NameKey(r.Boost)), s_left, new Vector2(370f, 48f), new Vector2(360f, 66f), 50f, UiKit.Ink, TextAnchor.MiddleLeft);
+            TextLabel about = UiKit.Body(row, "About", Phrase(popup, Boosts.DescriptionKey(r.Boost)), s_left, new Vector2(370f, -36f), new Vector2(360f, 100f), 34f);
+            about.alignment = TextAnchor.UpperLeft;
+
+            Button buy = UiKit.Pill(row, r.Name, "", UiKit.Coral, s_right, new Vector2(-130f, 0f), new Vector2(220f, 112f), Icon.Coin);
+            buy.onClick.AddListener(r.Buy);
+            RectTransform buyRect = buy.GetComponent<RectTransform>()!;
+            TextLabel price = UiKit.CaptionOf(buy)!;
+            RectTransform owned = UiBuilder.CreateRect(buyRect, "Owned", s_centre, new Vector2(0f, 2f), new Vector2(200f, 90f));
+            UiKit.IconImage(owned, "Check", Icon.Check, s_left, new Vector2(38f, 0f), 56f);
+            UiKit.Text(owned, "Caption", Phrase(popup, "UI_Owned"), s_centre, new Vector2(24f, 0f), new Vector2(130f, 70f), 40f, Color.White);
+            SceneObject priceGroup = world(buyRect).CreateObject("Price group", buyRect.Transform);
+            priceGroup.AddComponent<RectTransform>(p => p.StretchToParent());
+            MoveUnder(buyRect, "Icon", priceGroup);
+            price.SceneObject.Transform.SetParent(priceGroup.Transform, false);
+            row.SceneObject.AddComponent<ShopBoostRow>(s =>
+            {
+                s.boost = r.Boost;
+                s.priceLabel = price;
+                s.buyFace = buy.targetGraphic as Image;
+                s.buyLip = LipImage(buyRect);
+                s.priceGroup = priceGroup;
+                s.ownedMark = owned.SceneObject;
+            });
+        }
+    }
+
+    /// <summary>The frame of the ball choice; its pages come with the unlocks screen.</summary>
+    public static void Unlocks(GUIManager gui, RectTransform popup)
+    {
+        RectTransform content = Card(popup, "UI_Balls");
+        CloseButton(content, "Close", gui.PausePressed);
+        UiKit.Panel(content, "Well", s_top, new Vector2(0f, -830f), new Vector2(860f, 1160f));
+    }
+
+    /// <summary>Today's gift with its claim button, or a word to come back tomorrow.</summary>
+    public static void Gift(GUIManager gui, RectTransform popup)
+    {
+        RectTransform content = Card(popup, "UI_DailyGift");
+        CloseButton(content, "Close", gui.PausePressed);
+        GiftView view = content.SceneObject.AddComponent<GiftView>();
+        Burst(content, "Starburst", s_top, new Vector2(0f, -350f), 400f, new Color(1f, 0.8f, 0.3f, 0.45f), 14f);
+        Image box = UiKit.IconImage(content, "Gift box", Icon.Gift, s_top, new Vector2(0f, -350f), 240f, UiKit.Coral);
+        Animator bob = box.SceneObject.AddComponent<Animator>();
+        bob.AddState(new AnimatorState("Bob", MotionKind.Bob, duration: 2f, amount: 12f));
+        bob.defaultState = "Bob";
+
+        RectTransform waiting = UiBuilder.CreateRect(content, "Waiting", s_top, new Vector2(0f, -770f), new Vector2(820f, 420f));
+        UiKit.Text(waiting, "Today", Phrase(popup, "UI_GiftToday"), s_top, new Vector2(0f, -30f), new Vector2(700f, 60f), 44f, UiKit.SoftInk);
+        RectTransform amount = UiKit.Panel(waiting, "Amount", s_top, new Vector2(0f, -125f), new Vector2(360f, 110f), UiKit.PaperShade, 55f);
+        UiKit.IconImage(amount, "Coin", Icon.Coin, s_left, new Vector2(90f, 0f), 84f, UiKit.Gold);
+        view.amountLabel = UiKit.Text(amount, "Coins", "0", s_centre, new Vector2(40f, 2f), new Vector2(220f, 100f), 72f, UiKit.Ink);
+        Button claim = UiKit.Pill(waiting, "Claim", Phrase(popup, "UI_Claim"), UiKit.Mint, s_top, new Vector2(0f, -260f), new Vector2(520f, 140f), Icon.Gift);
+        claim.onClick.AddListener(view.Claim);
+        claim.shortcut = CONFIRM;
+        RectTransform claimed = UiBuilder.CreateRect(content, "Claimed", s_top, new Vector2(0f, -780f), new Vector2(760f, 200f));
+        UiKit.Body(claimed, "Text", Phrase(popup, "UI_GiftTomorrow"), s_centre, Vector2.Zero, new Vector2(720f, 180f), 46f);
+        view.waitingGroup = waiting.SceneObject;
+        view.claimedGroup = claimed.SceneObject;
+    }
+
+    /// <summary>Resume and quit; the options button, turned to cancel, also resumes.</summary>
+    public static void Pause(GUIManager gui, RectTransform popup)
+    {
+        RectTransform content = Card(popup, "UI_Paused");
+        Pill(content, "Pause", "UI_Resume", UiKit.Mint, new Vector2(0f, -320f), new Vector2(620f, 160f), Icon.Play, gui.PausePressed, CONFIRM);
+        Pill(content, "Quit", "UI_QuitLevel", UiKit.Grey, new Vector2(0f, -530f), new Vector2(620f, 140f), Icon.Home, gui.QuitPressed, null);
+    }
+
+    /// <summary>
+    /// The failed level's choices once the free tries are used: a paid retry, a skip (free on a level
+    /// already passed), a video, or quitting. It sits low, so the board's middle stays in view.
+    /// </summary>
+    public static void LevelFailed(GUIManager gui, RectTransform popup)
+    {
+        RectTransform content = Card(popup, "UI_LevelFailed");
+        UiKit.Text(content, "Free tries", "", s_top, new Vector2(0f, -185f), new Vector2(760f, 56f), 38f, UiKit.SoftInk)
+            .SceneObject.AddComponent<InterfaceValue>(v =>
+            {
+                v.kind = InterfaceValueKind.FreeRetries;
+                v.phrase = "UI_FreeTriesLeft";
+            });
+        var size = new Vector2(720f, 124f);
+        PricePill(content, "Retry", "UI_Retry", UiKit.Coral, new Vector2(0f, -300f), size, Icon.Retry, InterfaceValueKind.RetryCost, "UI_Free", gui.RetryPressed, RETRY);
+        PricePill(content, "Skip", "UI_Skip", UiKit.Violet, new Vector2(0f, -454f), size, Icon.Skip, InterfaceValueKind.SkipCost, "UI_Free", gui.SkipPressed, null);
+        Pill(content, "WatchAdForReward", "UI_WatchVideo", UiKit.Teal, new Vector2(0f, -608f), size, Icon.Video, gui.WatchAdForReward, null);
+        Pill(content, "Quit", "UI_Quit", UiKit.Grey, new Vector2(0f, -762f), new Vector2(420f, 112f), Icon.Home, gui.QuitPressed, null);
+    }
+
+    /// <summary>A tutorial step's text and its next button; the tutorials fill and place it.</summary>
+    public static void Tutorial(GUIManager gui, RectTransform popup)
+    {
+        RectTransform content = Card(popup);
+        TextLabel text = UiKit.Body(content, "Text", "", s_top, new Vector2(0f, -150f), new Vector2(800f, 220f), 46f);
+        text.color = UiKit.Ink;
+        Pill(content, "TutorialNext", "UI_Next", UiKit.Mint, new Vector2(0f, -345f), new Vector2(360f, 112f), Icon.ArrowRight, gui.TutorialNextPressed, CONFIRM);
+    }
+
+    /// <summary>The new-tier explanation: a heading, its text and a next button.</summary>
+    public static void TierTutorial(GUIManager gui, RectTransform popup)
+    {
+        RectTransform content = Card(popup, "UI_NewTier");
+        UiKit.IconImage(content, "Lock", Icon.Lock, s_top, new Vector2(0f, -250f), 120f, UiKit.Violet);
+        UiKit.Body(content, "Text", Phrase(popup, "UI_NewTierText"), s_top, new Vector2(0f, -420f), new Vector2(780f, 180f), 44f);
+        Pill(content, "TutorialNext", "UI_Next", UiKit.Mint, new Vector2(0f, -590f), new Vector2(420f, 124f), Icon.ArrowRight, gui.TutorialNextPressed, CONFIRM);
+    }
+
+    /// <summary>A nudge above the play button after a while on the title; it has nothing to press.</summary>
+    public static void Reminder(RectTransform popup)
+    {
+        RectTransform content = Card(popup);
+        UiBuilder.AddShape(UiBuilder.CreateRect(content, "Disc", s_left, new Vector2(110f, 0f), new Vector2(130f, 130f)), ImageShape.Circle, UiKit.Mint).raycastTarget = false;
+        UiKit.IconImage(content, "Play", Icon.Play, s_left, new Vector2(114f, 0f), 80f);
+        TextLabel text = UiKit.Body(content, "Text", Phrase(popup, "UI_Reminder"), s_left, new Vector2(420f, 0f), new Vector2(460f, 170f), 44f);
+        text.color = UiKit.Ink;
+        text.alignment = TextAnchor.MiddleLeft;
+    }
+
+    private static World world(RectTransform rect) => rect.World;
+
+    private static void MoveUnder(RectTransform rect, string childName, SceneObject newParent)
+    {
+        Transform t = rect.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            if (t.GetChild(i).SceneObject.Name == childName)
+            {
+                t.GetChild(i).SetParent(newParent.Transform, false);
+                return;
+            }
+        }
+    }
+
+    private static Image? LipImage(RectTransform rect)
+    {
+        Transform t = rect.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            if (t.GetChild(i).SceneObject.Name == "Lip")
+            {
+                return t.GetChild(i).SceneObject.GetComponent<Image>();
+            }
+        }
+
+        return null;
+    }
+}

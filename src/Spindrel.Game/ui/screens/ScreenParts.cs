@@ -1,0 +1,228 @@
+using Korvane.Data;
+using Korvane.Managers;
+using Spindrel.Engine.Scene;
+using Spindrel.Engine.UI;
+
+namespace Spindrel.Game.UI;
+
+/// <summary>
+/// Fades a popup's content with its unfold: the content keeps its place and size while the card grows
+/// round it, and shows only once the card is nearly open, so nothing ever hangs outside the card.
+/// </summary>
+public sealed class FoldFade : Component
+{
+    public RectTransform? popup;
+    public float fullHeight;
+
+    private CanvasGroup? m_group;
+
+    protected override void OnEnable() => Apply();
+
+    protected override void OnLateFrame() => Apply();
+
+    private void Apply()
+    {
+        m_group ??= GetComponent<CanvasGroup>();
+        if (m_group is null || popup is null || fullHeight <= 0f)
+        {
+            return;
+        }
+
+        float open = popup.Rect.Height / fullHeight;
+        m_group.alpha = Math.Clamp((open - 0.55f) / 0.45f, 0f, 1f);
+    }
+}
+
+/// <summary>Plays an animator state each time the object is shown, so a popup's flourish starts afresh.</summary>
+public sealed class PlayOnEnable : Component
+{
+    public string state = "Pop";
+
+    protected override void OnEnable() => GetComponent<Animator>()?.Play(state);
+}
+
+/// <summary>
+/// The daily gift: today's coins with a claim button while a gift waits, else a word to come back
+/// tomorrow. Claiming takes the calendar's gift and pays its coins.
+/// </summary>
+public sealed class GiftView : Component
+{
+    public TextLabel? amountLabel;
+    public SceneObject? waitingGroup;
+    public SceneObject? claimedGroup;
+
+    public void Refresh()
+    {
+        PlayerDataManager? player = PlayerDataManager.s_InstanceExists ? PlayerDataManager.s_Instance : null;
+        int day = player?.DailyRewardAvailable() ?? 0;
+        int amount = day > 0 ? player!.GetDailyReward(day)?.amount ?? 0 : 0;
+        bool waiting = amount > 0;
+        amountLabel?.SetNumber(amount);
+        waitingGroup?.SetActive(waiting);
+        claimedGroup?.SetActive(!waiting);
+    }
+
+    public void Claim()
+    {
+        if (!PlayerDataManager.s_InstanceExists)
+        {
+            return;
+        }
+
+        PlayerDataManager player = PlayerDataManager.s_Instance!;
+        int day = player.DailyRewardAvailable();
+        int amount = day > 0 ? player.GetDailyReward(day)?.amount ?? 0 : 0;
+        GUIManager? gui = GUIManager.s_InstanceExists ? GUIManager.s_Instance : null;
+        if (amount <= 0)
+        {
+            gui?.PlayNaySound();
+            return;
+        }
+
+        player.ClaimDailyReward();
+        player.AddCoins(amount);
+        player.SaveData();
+        gui?.PlayGiftSound();
+        gui?.UpdateCoinsText();
+        Refresh();
+    }
+
+    protected override void OnEnable() => Refresh();
+}
+
+/// <summary>Deleting the save asks first; the question and its answer start over each time the settings open.</summary>
+public sealed class DeleteSaveConfirm : Component
+{
+    public SceneObject? askButton;
+    public SceneObject? question;
+    public SceneObject? done;
+
+    public void Ask() => Show(ask: false, asking: true, deleted: false);
+
+    public void Keep() => Show(ask: true, asking: false, deleted: false);
+
+    public void Delete()
+    {
+        if (GUIManager.s_InstanceExists)
+        {
+            GUIManager.s_Instance!.DeleteSave();
+            GUIManager.s_Instance!.PlayNaySound();
+        }
+
+        Show(ask: false, asking: false, deleted: true);
+    }
+
+    protected override void OnEnable() => Keep();
+
+    private void Show(bool ask, bool asking, bool deleted)
+    {
+        askButton?.SetActive(ask);
+        question?.SetActive(asking);
+        done?.SetActive(deleted);
+    }
+}
+
+/// <summary>
+/// The level-complete card's rating: the medal and stars in the colour of the shot's rating, its name,
+/// and the coins the level paid. The rating is read from the balls once they are judged, so the card
+/// follows even though it opens in the frame the shot is rated.
+/// </summary>
+public sealed class LevelCompleteView : Component
+{
+    public Image? medal;
+    public Image?[] stars = Array.Empty<Image?>();
+    public TextLabel? ratingLabel;
+    public TextLabel? coinsLabel;
+
+    /// <summary>A rating to show whatever the balls say (0 to 2); -1 reads it from the balls.</summary>
+    public int ratingOverride = -1;
+
+    private int m_shownRating = int.MinValue;
+    private int m_shownCoins = int.MinValue;
+    private readonly string[] m_ratingTexts = new string[3];
+
+    protected override void OnEnable()
+    {
+        m_shownRating = int.MinValue;
+        m_shownCoins = int.MinValue;
+        Apply();
+    }
+
+    protected override void OnLateFrame() => Apply();
+
+    /// <summary>
+    /// The shot's rating as the player is shown it (against the level's best finish tile; 0 bronze,
+    /// 1 silver, 2 gold) with <paramref name="shown"/>, its true rating (what pays) without; the stored
+    /// ones when there are no balls.
+    /// </summary>
+    public int Rating(bool shown)
+    {
+        if (ratingOverride >= 0)
+        {
+            return Math.Min(ratingOverride, 2);
+        }
+
+        if (BallManager.s_InstanceExists)
+        {
+            return Math.Clamp(BallManager.s_Instance!.GetRating(shown), 0, 2);
+        }
+
+        if (PlayerDataManager.s_InstanceExists)
+        {
+            LevelData level = PlayerDataManager.s_Instance!.GetLevelDataUsingBuildIndex(World.Scenes.ActiveSceneBuildIndex);
+            return Math.Clamp(shown ? level.lieRating : level.rating, 0, 2);
+        }
+
+        return 0;
+    }
+
+    /// <summary>What the level paid for <paramref name="rating"/> (doubled by the multiplier) and the coins picked up on the way.</summary>
+    public static int CoinsEarned(PlayerDataManager player, int rating)
+    {
+        int reward = rating switch
+        {
+            2 => player.levelCompleteGold,
+            1 => player.levelCompleteSilver,
+            _ => player.levelCompleteBronze,
+        };
+        return (player.boughtMultiplier ? reward * 2 : reward) + player.coinsCollectedThisLevel;
+    }
+
+    private void Apply()
+    {
+        int rating = Rating(shown: true);
+        if (rating != m_shownRating)
+        {
+            m_shownRating = rating;
+            if (medal is not null)
+            {
+                medal.color = UiKit.MedalColour(rating);
+            }
+
+            for (int i = 0; i < stars.Length; i++)
+            {
+                if (stars[i] is { } star)
+                {
+                    star.color = i <= rating ? UiKit.MedalColour(rating) : UiKit.PaperShade;
+                }
+            }
+
+            if (ratingLabel is not null)
+            {
+                ratingLabel.Text = m_ratingTexts[rating] ??= World.Services.Phrases.Get(rating switch
+                {
+                    2 => "UI_RatingGold",
+                    1 => "UI_RatingSilver",
+                    _ => "UI_RatingBronze",
+                });
+            }
+        }
+
+        int coins = PlayerDataManager.s_InstanceExists ? CoinsEarned(PlayerDataManager.s_Instance!, Rating(shown: false)) : 0;
+        if (coins != m_shownCoins && coinsLabel is not null)
+        {
+            m_shownCoins = coins;
+            coinsLabel.SetNumber(coins);
+        }
+    }
+}

@@ -1,0 +1,227 @@
+using Korvane.Data;
+using Korvane.Managers;
+using Spindrel.Engine.Scene;
+using Spindrel.Game.Levels;
+
+namespace Spindrel.Game.UI;
+
+/// <summary>
+/// One screen or popup of the real interface over a shipped level's board (or the title), for the
+/// desktop's screenshot command: "ui:NAME". The run objects are made as the game makes them; the
+/// board grows in, and the named elements are then shown as the state machine would show them.
+/// </summary>
+public static class UiShowcase
+{
+    public const string PREFIX = "ui:";
+
+    /// <summary>The level whose board the in-level screens are shown over.</summary>
+    public const int BOARD_LEVEL = 12;
+
+    public static readonly string[] Names =
+    {
+        "title", "settings", "addcoins", "shop", "gift", "reminder",
+        "play", "pause", "failed", "gold", "silver", "bronze", "levelgift", "tutorial", "tiertutorial",
+        "unlocks", "adview", "purchase", "shoprefused",
+    };
+
+    public static IEnumerable<string> Scenes => Names.Select(n => PREFIX + n);
+
+    /// <summary>Builds the named interface scene; false for an unknown name.</summary>
+    public static bool Build(World world, string scene)
+    {
+        string name = scene.StartsWith(PREFIX, StringComparison.Ordinal) ? scene[PREFIX.Length..] : scene;
+        if (Array.IndexOf(Names, name) < 0)
+        {
+            return false;
+        }
+
+        BallTypeDefinition[] balls = GameSetup.DefaultBallTypes();
+        var second = balls[0];
+        second.id = "ember";
+        second.name = "Ember";
+        second.unlockCost = 500;
+        balls = new[] { balls[0], second, second with { id = "tide", unlockCost = 0, unlockViaAd = 3 } };
+        GameSetup.CreateRunObjects(world, world.Audio.Mixer, conducted: false, ballTypes: balls);
+        PlayerDataManager player = PlayerDataManager.s_Instance!;
+        player.coins = 1240;
+        player.highestLevel = BOARD_LEVEL;
+        player.selectedLevel = BOARD_LEVEL;
+        player.boughtAim = true;
+        player.aimLineActive = true;
+        player.boughtLife = true;
+        player.SetBallUnlocked(2, true);
+        player.levelRetryCost = 4;
+        player.adViewsRemaining = 3;
+
+        bool onTitle = name is "title" or "settings" or "addcoins" or "shop" or "gift" or "reminder" or "purchase" or "shoprefused";
+        var catalog = new LevelCatalog(LevelCatalog.DefaultFolder);
+        var title = new SceneDefinition("Title", static _ => { });
+        world.Scenes.SetBuildList(catalog.BuildList(title, (w, number, level) => LevelBuilder.Build(w, level), (w, e) => { }));
+        world.Scenes.LoadScene(onTitle ? 0 : Math.Min(BOARD_LEVEL, catalog.LevelCount));
+        SceneObject director = world.CreateObject("Interface showcase");
+        director.SurviveSceneLoads();
+        director.AddComponent<Director>(d => d.scene = name);
+        return true;
+    }
+
+    /// <summary>Grows the board in, then shows the scene's elements once it is in.</summary>
+    private sealed class Director : Component
+    {
+        private const int MAX_WAIT_FRAMES = 240;
+
+        public string scene = "";
+
+        private int m_frame;
+        private bool m_shown;
+
+        protected override void OnFrame()
+        {
+            m_frame++;
+            if (m_shown || m_frame < 2)
+            {
+                return;
+            }
+
+            if (m_frame == 2 && TransitionManager.s_InstanceExists)
+            {
+                TransitionManager.s_Instance!.DoTransitionIn();
+            }
+
+            bool boardIn = !TransitionManager.s_InstanceExists || TransitionManager.s_Instance!.IsTransitionedIn();
+            if (!boardIn && m_frame < MAX_WAIT_FRAMES)
+            {
+                return;
+            }
+
+            m_shown = true;
+            Show(GUIManager.s_Instance!, PlayerDataManager.s_Instance!);
+        }
+
+        private void Show(GUIManager gui, PlayerDataManager player)
+        {
+            if (GameFlowManager.s_InstanceExists)
+            {
+                GameFlowManager.s_Instance!.CurrentState = GameFlowManager.State.Gameplay;
+            }
+
+            switch (scene)
+            {
+                case "title":
+                    TitleCorners(gui);
+                    break;
+                case "settings":
+                    TitlePopup(gui, () => gui.ShowSettingsPopup(true));
+                    break;
+                case "addcoins":
+                    TitlePopup(gui, () => gui.ShowAddCoinsPopup(true));
+                    break;
+                case "shop":
+                    TitlePopup(gui, () => gui.ShowShopPopup(true));
+                    break;
+                case "gift":
+                    TitlePopup(gui, () => gui.ShowGiftPopup(true));
+                    break;
+                case "reminder":
+                    TitleCorners(gui);
+                    gui.ShowReminderPopup(true);
+                    break;
+                case "purchase":
+                    TitlePopup(gui, () => gui.ShowAddCoinsPopup(true));
+                    gui.ShowPurchasePopup(true);
+                    break;
+                case "shoprefused":
+                    TitlePopup(gui, () => gui.ShowShopPopup(true));
+                    // Held up for the picture; it closes by itself after two seconds in play.
+                    gui.shopPurchaseMessageShowTime = 60f;
+                    gui.ShowShopPurchasePopup(true);
+                    break;
+                case "play":
+                    InPlay(gui);
+                    break;
+                case "pause":
+                    InPlay(gui);
+                    gui.SetOptionsButtonToCancel(true);
+                    gui.ShowFader(true);
+                    gui.ShowPausePopup(true);
+                    break;
+                case "failed":
+                    gui.ShowCoinPanel(true);
+                    gui.ShowOptionsButton(true);
+                    gui.SetOptionsButtonToCancel(true);
+                    player.retries = 0;
+                    gui.ShowLevelFailedPopup(true);
+                    break;
+                case "gold":
+                case "silver":
+                case "bronze":
+                    if (gui.levelCompletePopup?.SceneObject.GetComponentInChildren<LevelCompleteView>(includeInactive: true) is { } view)
+                    {
+                        view.ratingOverride = scene == "gold" ? 2 : scene == "silver" ? 1 : 0;
+                    }
+
+                    player.coinsCollectedThisLevel = 3;
+                    gui.ShowCoinPanel(true);
+                    gui.ShowLevelCompletePopup(true);
+                    gui.ShowRetryButton(true);
+                    break;
+                case "levelgift":
+                    gui.ShowCoinPanel(true);
+                    gui.SetLevelGiftPopupText("BALL_CLASSIC");
+                    gui.ShowLevelGiftPopup(true);
+                    break;
+                case "tutorial":
+                    InPlay(gui);
+                    if (gui.tutorialPopup?.SceneObject.GetComponentInChildren<Spindrel.Engine.UI.TextLabel>(includeInactive: true) is { } text)
+                    {
+                        text.Text = World.Services.Phrases.Get("TUTORIAL_DRAG_TO_SHOOT");
+                    }
+
+                    gui.ShowTutorialPopup(true);
+                    break;
+                case "tiertutorial":
+                    gui.ShowCoinPanel(true);
+                    gui.ShowFader(true);
+                    gui.ShowTierTutorialPopup(true);
+                    break;
+                case "unlocks":
+                    InPlay(gui);
+                    gui.SetOptionsButtonToCancel(true);
+                    gui.ShowFader(true);
+                    gui.ShowUnlocksPopup(true);
+                    gui.UpdateUnlockPurchasePopup(1);
+                    gui.ShowUnlockPurchasePopup(true);
+                    break;
+                case "adview":
+                    InPlay(gui);
+                    gui.ShowAdViewPopup(true);
+                    break;
+            }
+        }
+
+        private static void TitleCorners(GUIManager gui)
+        {
+            gui.ShowTitleScreen(true, false);
+            gui.ShowOptionsButton(true);
+            gui.ShowShopButton(true);
+            gui.ShowGiftButton(true);
+            gui.ShowCoinPanel(true);
+        }
+
+        private static void TitlePopup(GUIManager gui, Action show)
+        {
+            TitleCorners(gui);
+            gui.ShowFader(true);
+            gui.SetOptionsButtonToCancel(true);
+            show();
+        }
+
+        private static void InPlay(GUIManager gui)
+        {
+            gui.ShowCoinPanel(true);
+            gui.ShowOptionsButton(true);
+            gui.ShowUnlocksButton(true);
+            gui.ShowAimLineButton(true);
+            gui.ShowLevelNumber(true);
+        }
+    }
+}
