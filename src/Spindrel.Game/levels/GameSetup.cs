@@ -33,12 +33,15 @@ public static class GameSetup
     /// Creates the managers that live for the whole run; call before loading any scene. With
     /// <paramref name="conducted"/> the game flow manager conducts the whole game from its first frame
     /// (start-up, screens, loads) and a scene loader that outlives level loads is made; without it each
-    /// level scene conducts itself and the flow manager only holds the state. The interface comes first,
-    /// so its elements are in place before the flow's start-up shows the first screen. The ball types are
+    /// level scene conducts itself and the flow manager only holds the state. The player's record comes
+    /// first (its chosen language decides the interface's texts), then the interface, so its elements are
+    /// in place before the flow's start-up shows the first screen. The ball types are
     /// <see cref="DefaultBallTypes"/> unless given.
     /// </summary>
     public static void CreateRunObjects(World world, IAudioMixer? mixer, bool conducted = false, BallTypeDefinition[]? ballTypes = null)
     {
+        StorageNoticeToast.Create(world);
+        PlayerDataObjects.Create(world, ballTypes ?? DefaultBallTypes(), mixer);
         CreateInterface(world);
         SceneObject flow = world.CreateObject("GameFlowManager");
         flow.AddComponent<GameFlowManager>(f => f.conductsGame = conducted);
@@ -48,9 +51,6 @@ public static class GameSetup
             world.CreateObject("LoadManager").AddComponent<LoadManager>();
             AudioManager.Create(world);
         }
-
-        StorageNoticeToast.Create(world);
-        PlayerDataObjects.Create(world, ballTypes ?? DefaultBallTypes(), mixer);
     }
 
     /// <summary>

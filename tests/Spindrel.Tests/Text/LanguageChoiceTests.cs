@@ -39,6 +39,22 @@ public sealed class LanguageChoiceTests : IDisposable
     }
 
     [Fact]
+    public void The_interface_of_a_run_is_built_in_the_language_the_record_holds()
+    {
+        PlayerDataWorld first = Run();
+        first.Start(PlayerDataWorld.Balls(1)).SetLanguage("de");
+        first.Dispose();
+
+        PlayerDataWorld next = Run();
+        Spindrel.Game.Levels.GameSetup.CreateRunObjects(next.World, next.Mixer);
+        string[] texts = Korvane.Managers.GUIManager.s_Instance!.SceneObject
+            .GetComponentsInChildren<Spindrel.Engine.UI.TextLabel>(includeInactive: true).Select(l => l.Text).ToArray();
+
+        Assert.Contains("Spielen", texts);
+        Assert.DoesNotContain("Play", texts);
+    }
+
+    [Fact]
     public void A_record_from_before_languages_loads_with_none_chosen_and_follows_the_system()
     {
         PlayerDataWorld run = Run(systemLanguage: "es");
