@@ -61,4 +61,21 @@ public sealed class PhraseLabelTests : IDisposable
 
         Assert.Equal("set by hand", label.Text);
     }
+
+    [Fact]
+    public void Watching_for_a_language_change_allocates_nothing_per_frame()
+    {
+        Label("PLAY");
+        m_world.RunFrames(10);
+
+        long fewest = long.MaxValue;
+        for (int window = 0; window < 3; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            m_world.RunFrames(30);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, fewest);
+    }
 }
