@@ -21,6 +21,10 @@ public sealed class PhraseTable
     private readonly Dictionary<string, string> m_texts = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> m_fallback = new(StringComparer.Ordinal);
     private readonly HashSet<string> m_missingReported = new(StringComparer.Ordinal);
+
+    // The key of each text instance the load before the last one handed out, found by reference, so a
+    // text read from the table can be told from an equal one built by code.
+    private readonly Dictionary<string, string> m_previousKeys = new(ReferenceEqualityComparer.Instance);
     private EngineLog? m_log;
 
     /// <summary>The shipped phrase folder next to the binaries.</summary>
@@ -94,6 +98,7 @@ public sealed class PhraseTable
     {
         m_log = log;
         Folder = folder;
+        RememberShownTexts();
         m_texts.Clear();
         m_fallback.Clear();
         m_missingReported.Clear();
@@ -136,6 +141,36 @@ public sealed class PhraseTable
 
     /// <summary>Loads <paramref name="language"/> from the folder loaded last (the shipped one before any load).</summary>
     public void ChangeLanguage(string language, EngineLog log) => Load(Folder ?? DefaultFolder, language, log);
+
+    /// <summary>
+    /// The text, in the language shown now, of the phrase <paramref name="shown"/> was read as before the
+    /// last load; false for any other text (one built by code, a number, a format filled in), even an equal one.
+    /// </summary>
+    public bool TryRetranslate(string shown, out string text)
+    {
+        if (m_previousKeys.TryGetValue(shown, out string? key))
+        {
+            text = Get(key);
+            return true;
+        }
+
+        text = shown;
+        return false;
+    }
+
+    private void RememberShownTexts()
+    {
+        m_previousKeys.Clear();
+        foreach (KeyValuePair<string, string> phrase in m_texts)
+        {
+            m_previousKeys.TryAdd(phrase.Value, phrase.Key);
+        }
+
+        foreach (KeyValuePair<string, string> phrase in m_fallback)
+        {
+            m_previousKeys.TryAdd(phrase.Value, phrase.Key);
+        }
+    }
 
     private void CopyFallback()
     {

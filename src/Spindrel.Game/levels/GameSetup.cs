@@ -2,6 +2,7 @@ using Korvane.Data;
 using Korvane.Managers;
 using Spindrel.Engine.Audio;
 using Spindrel.Engine.Scene;
+using Spindrel.Engine.Text;
 using Spindrel.Engine.UI;
 using Spindrel.Game.Assets;
 using Spindrel.Game.UI;
@@ -63,6 +64,7 @@ public static class GameSetup
         canvas.AddComponent<RectTransform>();
         canvas.AddComponent<CanvasScaler>();
         canvas.AddComponent<Canvas>();
+        canvas.AddComponent<PhraseFollower>();
         canvas.SurviveSceneLoads();
         SceneObject gui = world.CreateObject("GUI", canvas.Transform);
         gui.AddComponent<RectTransform>(r => r.StretchToParent());

@@ -55,6 +55,20 @@ public sealed class LanguageChoiceTests : IDisposable
     }
 
     [Fact]
+    public void A_language_chosen_in_play_reaches_the_interface_already_built()
+    {
+        PlayerDataWorld run = Run();
+        Spindrel.Game.Levels.GameSetup.CreateRunObjects(run.World, run.Mixer);
+
+        PlayerDataManager.s_Instance!.SetLanguage("ru");
+
+        string[] texts = Korvane.Managers.GUIManager.s_Instance!.SceneObject
+            .GetComponentsInChildren<Spindrel.Engine.UI.TextLabel>(includeInactive: true).Select(l => l.Text).ToArray();
+        Assert.Contains("Играть", texts);
+        Assert.DoesNotContain("Play", texts);
+    }
+
+    [Fact]
     public void A_record_from_before_languages_loads_with_none_chosen_and_follows_the_system()
     {
         PlayerDataWorld run = Run(systemLanguage: "es");
