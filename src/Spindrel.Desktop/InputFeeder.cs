@@ -34,6 +34,7 @@ internal static class InputFeeder
         Vector2 mouse = Raylib.GetMousePosition();
         snapshot.MousePosition = box.WindowToScreen(mouse);
         snapshot.MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        snapshot.MouseInWindow = Raylib.IsCursorOnScreen();
         snapshot.MouseScroll += Raylib.GetMouseWheelMove();
         snapshot.ClearTouches();
         int touches = Raylib.GetTouchPointCount();

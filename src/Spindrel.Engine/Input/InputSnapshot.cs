@@ -21,6 +21,9 @@ public sealed class InputSnapshot
 
     public bool MouseDown { get; set; }
 
+    /// <summary>True while the mouse pointer is over the window: buttons under it show their hover colour.</summary>
+    public bool MouseInWindow { get; set; }
+
     /// <summary>Wheel notches turned since the input last read it (positive away from the user); the host adds, the input step takes.</summary>
     public float MouseScroll { get; set; }
 

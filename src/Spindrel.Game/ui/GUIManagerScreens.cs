@@ -181,7 +181,24 @@ public sealed partial class GUIManager
 
     public void ShowTitleScreen(bool onOff, bool delay) => Slide(Element.TitleScreen, onOff, delay ? screenTransitionTime : 0f);
 
-    public void ShowLevelSelectScreen(bool onOff, bool delay) => Slide(Element.LevelSelectScreen, onOff, delay ? screenTransitionTime : 0f);
+    /// <summary>
+    /// A show first turns the pager to the selected level's page, at once; a hide first leaves only the
+    /// current page visible. The other pages come up when the slide-in ends.
+    /// </summary>
+    public void ShowLevelSelectScreen(bool onOff, bool delay)
+    {
+        if (onOff)
+        {
+            int selected = PlayerDataManager.s_InstanceExists ? PlayerDataManager.s_Instance!.selectedLevel : 0;
+            levelList?.SetScreen((int)(selected / 10.0), true);
+        }
+        else
+        {
+            levelList?.HideOtherScreens();
+        }
+
+        Slide(Element.LevelSelectScreen, onOff, delay ? screenTransitionTime : 0f);
+    }
 
     public void ShowOptionsButton(bool onOff) => Slide(Element.OptionsButton, onOff, 0f);
 
@@ -759,6 +776,7 @@ public sealed partial class GUIManager
         if (element == Element.LevelSelectScreen)
         {
             swiper?.SetActive(true);
+            levelList?.EnableAllScreens();
         }
     }
 

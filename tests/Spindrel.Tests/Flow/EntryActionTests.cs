@@ -79,7 +79,8 @@ public class EntryActionTests
         (State.AddCoins_LevelSelect, "", "", null, "", ""),
         (State.AddCoinsToLevelSelect, "", "Fader AddCoins", "cancel", "", ""),
         (State.BetweenLevels, "", "", null, "", ""),
-        (State.LevelIntro, LEVEL_BUTTONS + " LevelNumber", "", null, "boardIn collectedReset retriesDown", "Progression Start Level1"),
+        // The options button and the coin panel come up too when they are down (a game started in a level scene).
+        (State.LevelIntro, LEVEL_BUTTONS + " LevelNumber Options CoinPanel", "", null, "boardIn collectedReset retriesDown", "Progression Start Level1"),
         (State.Gameplay, "", "", null, "", ""),
         (State.GameplayToLevelCompleteScreen, "LevelComplete Retry", LEVEL_BUTTONS + " Options LevelNumber", null, "boardOut resetCost", "Resource Source Coins 3 Pickup PickupCoins|Progression Complete Level1|Moment CONTEXT_LEVEL_COMPLETE"),
         (State.LevelCompleteScreenToLevelComplete, "", "LevelComplete Retry LevelNumber", null, "loadNext resetCost", ""),

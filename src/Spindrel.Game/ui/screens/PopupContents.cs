@@ -205,13 +205,29 @@ public static partial class ScreenContents
         Pill(content, "TutorialNext", "UI_Next", UiKit.Mint, new Vector2(0f, -345f), new Vector2(360f, 112f), Icon.ArrowRight, gui.TutorialNextPressed, CONFIRM);
     }
 
-    /// <summary>The new-tier explanation: a heading, its text and a next button.</summary>
+    /// <summary>
+    /// The new-tier hint: a small card above the tier's purchase card, pointing down at it. It shows and
+    /// goes by itself with the level select's page, so it has nothing to press and lets every press
+    /// through to the page under it (the price button above all).
+    /// </summary>
     public static void TierTutorial(GUIManager gui, RectTransform popup)
     {
-        RectTransform content = Card(popup, "UI_NewTier");
-        UiKit.IconImage(content, "Lock", Icon.Lock, s_top, new Vector2(0f, -250f), 120f, UiKit.Violet);
-        UiKit.Body(content, "Text", Phrase(popup, "UI_NewTierText"), s_top, new Vector2(0f, -420f), new Vector2(780f, 180f), 44f);
-        Pill(content, "TutorialNext", "UI_Next", UiKit.Mint, new Vector2(0f, -590f), new Vector2(420f, 124f), Icon.ArrowRight, gui.TutorialNextPressed, CONFIRM);
+        RectTransform content = Card(popup);
+        UiBuilder.AddShape(UiBuilder.CreateRect(content, "Disc", s_left, new Vector2(110f, 0f), new Vector2(130f, 130f)), ImageShape.Circle, UiKit.Violet);
+        UiKit.IconImage(content, "Lock", Icon.Lock, s_left, new Vector2(110f, 0f), 76f);
+        UiKit.Text(content, "Heading", Phrase(popup, "UI_NewTier"), s_left, new Vector2(470f, 62f), new Vector2(560f, 80f), 60f, UiKit.Ink, TextAnchor.MiddleLeft);
+        TextLabel text = UiKit.Body(content, "Text", Phrase(popup, "UI_NewTierText"), s_left, new Vector2(470f, -40f), new Vector2(560f, 120f), 40f);
+        text.alignment = TextAnchor.MiddleLeft;
+        RectTransform pointer = UiBuilder.CreateRect(popup, "Pointer", new Vector2(0.5f, 0f), new Vector2(0f, -6f), new Vector2(64f, 64f));
+        pointer.Transform.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, MathF.PI / 4f);
+        UiBuilder.AddShape(pointer, ImageShape.RoundedRectangle, UiKit.Paper, 10f);
+        pointer.Transform.SetSiblingIndex(0);
+        var graphics = new List<Graphic>();
+        popup.SceneObject.GetComponentsInChildren(graphics, includeInactive: true);
+        foreach (Graphic graphic in graphics)
+        {
+            graphic.raycastTarget = false;
+        }
     }
 
     /// <summary>A nudge above the play button after a while on the title; it has nothing to press.</summary>
