@@ -17,6 +17,7 @@ public sealed class PhraseTable
     public const string FALLBACK_LANGUAGE = "en";
 
     private static readonly string[] s_languages = { "en", "de", "es", "ru" };
+    private static readonly char[] s_notInCode = { '/', '\\', '.' };
 
     private readonly Dictionary<string, string> m_texts = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> m_fallback = new(StringComparer.Ordinal);
@@ -182,7 +183,7 @@ public sealed class PhraseTable
 
     /// <summary>A language code names a file of its own in the folder, never a path out of it.</summary>
     private static bool IsFileName(string language)
-        => language.Length > 0 && language.IndexOfAny(Path.GetInvalidFileNameChars()) < 0 && language.IndexOfAny(new[] { '/', '\\', '.' }) < 0;
+        => language.Length > 0 && language.IndexOfAny(Path.GetInvalidFileNameChars()) < 0 && language.IndexOfAny(s_notInCode) < 0;
 
     private static void LoadFile(string path, Dictionary<string, string> into, EngineLog log)
     {
