@@ -126,6 +126,26 @@ public sealed class PlayerDataManager : Singleton<PlayerDataManager>
 
     public float sfxVolume { get => Data.settingsData.sfxVolume; set => Data.settingsData.sfxVolume = value; }
 
+    /// <summary>High-contrast boards (darker grout, brighter finish symbols, outlined balls), from the next board built.</summary>
+    public bool highContrast { get => Data.settingsData.highContrast; set => Data.settingsData.highContrast = value; }
+
+    /// <summary>Reduced motion: no camera shake, fewer and smaller particles, shorter screen transitions.</summary>
+    public bool reducedMotion
+    {
+        get => Data.settingsData.reducedMotion;
+        set
+        {
+            Data.settingsData.reducedMotion = value;
+            AccessOptions.ApplyMotion(World, value);
+        }
+    }
+
+    /// <summary>The keys of keyboard aiming; a level takes them as it starts.</summary>
+    public KeyBindings keyBindings => Data.settingsData.keyBindings;
+
+    /// <summary>What screen transitions' durations are multiplied by: 1, or <see cref="SettingsData.REDUCED_MOTION_FACTOR"/> with reduced motion.</summary>
+    public float motionFactor => Data.settingsData.MotionFactor;
+
     /// <summary>The player's chosen language code; empty while the game follows the system's locale.</summary>
     public string language => Data.settingsData.language;
 
@@ -337,6 +357,8 @@ public sealed class PlayerDataManager : Singleton<PlayerDataManager>
         {
             m_Saver.Load(m_Data);
         }
+
+        AccessOptions.ApplyMotion(World, m_Data.settingsData.reducedMotion);
 
         World.Services.Phrases.Show(m_Data.settingsData.language, World.Services.Log);
         InitialiseUnlocks();
