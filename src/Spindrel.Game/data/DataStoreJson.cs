@@ -11,7 +11,7 @@ namespace Korvane.Data;
 /// Reading overwrites only the keys present and ignores unknown ones, then runs the record's
 /// after-read hook. It is all or nothing: text that is not JSON, not an object, or has a known key with
 /// a value of the wrong kind changes nothing and is reported. A null array or list reads as empty, a
-/// null "settingsData" as new settings, and a level object without "rating" or "lieRating" as -1 there.
+/// null "settingsData" as new settings (a null "language" in it as none chosen), and a level object without "rating" or "lieRating" as -1 there.
 /// </summary>
 public static class DataStoreJson
 {
@@ -39,6 +39,7 @@ public static class DataStoreJson
     private const string HIGH_CONTRAST = "highContrast";
     private const string REDUCED_MOTION = "reducedMotion";
     private const string KEY_BINDINGS = "keyBindings";
+    private const string LANGUAGE = "language";
     private const string LEVEL_ID = "id";
     private const string LEVEL_RATING = "rating";
     private const string LEVEL_LIE_RATING = "lieRating";
@@ -74,6 +75,7 @@ public static class DataStoreJson
             writer.WriteBoolean(HIGH_CONTRAST, data.settingsData.highContrast);
             writer.WriteBoolean(REDUCED_MOTION, data.settingsData.reducedMotion);
             WriteKeyBindings(writer, data.settingsData.keyBindings);
+            writer.WriteString(LANGUAGE, data.settingsData.language);
             writer.WriteEndObject();
             writer.WriteStartArray(LEVELS);
             foreach (LevelData level in data.levels)
@@ -338,8 +340,20 @@ public static class DataStoreJson
             settings.highContrast = current.highContrast;
             settings.reducedMotion = current.reducedMotion;
             settings.keyBindings = current.keyBindings.Clone();
+            settings.language = current.language;
             foreach (JsonProperty property in value.EnumerateObject())
             {
+                if (property.Name == LANGUAGE)
+                {
+                    if (property.Value.ValueKind is not (JsonValueKind.String or JsonValueKind.Null))
+                    {
+                        return false;
+                    }
+
+                    settings.language = property.Value.GetString() ?? string.Empty;
+                    continue;
+                }
+
                 if (property.Name is HIGH_CONTRAST or REDUCED_MOTION)
                 {
                     if (property.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))

@@ -2,8 +2,9 @@ namespace Korvane.Data;
 
 /// <summary>
 /// The player's settings: the stored audio levels, as gains (see <see cref="VolumeLevels"/>; a new record
-/// holds 0 for each), the looks and motion the player asked for, and the aiming keys. A record saved
-/// before a setting existed loads with that setting's default.
+/// holds 0 for each), the looks and motion the player asked for, the aiming keys and the chosen language
+/// (empty follows the system's locale). A record saved before a setting existed loads with that
+/// setting's default.
 /// </summary>
 public sealed class SettingsData
 {
@@ -25,4 +26,7 @@ public sealed class SettingsData
 
     /// <summary>What the interface multiplies its screen transitions' durations by: 1, or less with reduced motion.</summary>
     public float MotionFactor => reducedMotion ? REDUCED_MOTION_FACTOR : 1f;
+
+    /// <summary>The chosen language code (see <see cref="Spindrel.Engine.Text.PhraseTable.Languages"/>); empty follows the system's locale.</summary>
+    public string language = string.Empty;
 }

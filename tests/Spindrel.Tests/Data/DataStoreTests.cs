@@ -12,7 +12,7 @@ public sealed class DataStoreTests : IDisposable
         + "\"boughtMagnet\":false,\"boughtAim\":false,\"aimLineActive\":true,\"boughtLife\":false,\"boughtMultiplier\":false,"
         + "\"settingsData\":{\"musicVolume\":0,\"sfxVolume\":0,\"masterVolume\":0,\"highContrast\":false,\"reducedMotion\":false,"
         + "\"keyBindings\":{\"turnLeft\":[\"Left\",\"A\"],\"turnRight\":[\"Right\",\"D\"],\"pullMore\":[\"Up\",\"W\"],"
-        + "\"pullLess\":[\"Down\",\"S\"],\"shoot\":[\"Space\",\"Enter\"],\"fine\":[\"LeftShift\",\"RightShift\"]}},"
+        + "\"pullLess\":[\"Down\",\"S\"],\"shoot\":[\"Space\",\"Enter\"],\"fine\":[\"LeftShift\",\"RightShift\"]},\"language\":\"\"},"
         + "\"levels\":[{\"id\":4,\"rating\":1,\"lieRating\":2}]}";
 
     private readonly PlayerDataWorld m_run = new(folder: null);
@@ -39,6 +39,7 @@ public sealed class DataStoreTests : IDisposable
         "{\"adViewCount\":{}}",
         "{\"adsRemoved\":0}",
         "{\"settingsData\":{\"masterVolume\":\"loud\"}}",
+        "{\"settingsData\":{\"language\":5}}",
         "{\"levels\":[{\"rating\":1}]}",
         "{\"levels\":{\"id\":1}}",
         "{\"coins\":5,\"levels\":[{\"id\":1,\"lieRating\":true}]}",
