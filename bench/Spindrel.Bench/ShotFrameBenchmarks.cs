@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
+using Korvane.Managers;
 using Spindrel.Engine.Hosting;
 using Spindrel.Engine.Services;
 using Spindrel.Game.Levels;
@@ -23,7 +24,7 @@ public class ShotFrameBenchmarks
     private static readonly LevelCatalog s_catalog = new(LevelCatalog.DefaultFolder);
     private HeadlessHost m_host = null!;
     private SolutionEntry m_solution = null!;
-    private LevelRunner m_runner = null!;
+    private GameFlowManager m_flow = null!;
 
     [Params(3, 6, 10)]
     public int Level { get; set; }
@@ -35,7 +36,7 @@ public class ShotFrameBenchmarks
         m_host.World.Services.Audio = new NoAudioOutput();
         m_host.World.Services.Haptics = new NoHaptics();
         m_host.World.Services.Effects = new NoEffectRecord();
-        GameSetup.CreateRunObjects(m_host.World, null);
+        GameSetup.CreateRunObjects(m_host.World, null, conducted: true);
         GameSetup.UseLevels(m_host.World, s_catalog, (_, e) => throw e);
         m_solution = s_catalog.Load(Level).Solution!;
     }
@@ -44,9 +45,9 @@ public class ShotFrameBenchmarks
     public void LoadLevel()
     {
         m_host.World.Scenes.LoadScene(Level);
-        m_runner = m_host.World.Scenes.ActiveScene.Roots.Select(r => r.GetComponent<LevelRunner>()).First(r => r is not null)!;
-        ScriptedShot hand = m_runner.SceneObject.AddComponent<ScriptedShot>(h => h.runner = m_runner);
-        m_host.RunUntil(() => m_runner.InPlay, ShotSession.MAX_FRAMES);
+        m_flow = GameFlowManager.s_Instance!;
+        ScriptedShot hand = m_host.World.CreateObject("Hand").AddComponent<ScriptedShot>();
+        m_host.RunUntil(() => m_flow.InPlay, ShotSession.MAX_FRAMES);
         hand.angle = m_solution.Angle;
         hand.power = m_solution.Power;
     }
@@ -55,7 +56,7 @@ public class ShotFrameBenchmarks
     public bool ShotFrames()
     {
         m_host.RunFrames(FRAMES);
-        return m_runner.Outcome is not null;
+        return m_flow.Shot.Judged;
     }
 
     [GlobalCleanup]

@@ -37,6 +37,9 @@ internal sealed class DesktopHost
     private FontFace? m_font;
     private FileLogSink? m_logFile;
     private bool m_windowOpen;
+    private Spindrel.Game.Scripting.ScriptedPlayer? m_player;
+    private string? m_snapFolder;
+    private string? m_pendingSnap;
 
     public DesktopHost(DesktopOptions options)
     {
@@ -46,15 +49,19 @@ internal sealed class DesktopHost
         // The window keeps no record of effects or pulses (a desktop has no motor): play grows no lists.
         m_world.Services.Haptics = new NoHaptics();
         m_world.Services.Effects = new NoEffectRecord();
-        m_world.Services.Log.AddSink(new ConsoleLogSink());
+        m_world.Services.Log.AddSink(new ConsoleSink(options.Verbose));
         m_logFile = OpenLogFile(m_world.Services.Log);
-        m_world.Services.Phrases.Load(PhraseTable.DefaultFolder, PhraseTable.FALLBACK_LANGUAGE, m_world.Services.Log);
+        m_world.Services.Phrases.SystemLanguage = SystemLocale.Detect();
+        m_world.Services.Phrases.Load(PhraseTable.DefaultFolder, m_world.Services.Phrases.SystemLanguage, m_world.Services.Log);
     }
 
     public World World => m_world;
 
     /// <summary>False while a scripted hand plays the shot: the real mouse would fight it every frame.</summary>
-    private bool PointerFromWindow => m_options.Shot is null;
+    private bool PointerFromWindow => m_options.Shot is null && ScriptDone;
+
+    /// <summary>False while a script plays: it gives the keys and the pointer until its end.</summary>
+    private bool ScriptDone => m_player is null || m_player.Finished;
 
     /// <summary>Plays until the window is closed (or the measured frames are done).</summary>
     public int Run()
@@ -84,15 +91,14 @@ internal sealed class DesktopHost
                 }
 
                 Letterbox box = Fit();
-                InputFeeder.Feed(m_world.Input.Snapshot, box, pointer: PointerFromWindow);
+                if (ScriptDone)
+                {
+                    InputFeeder.Feed(m_world.Input.Snapshot, box, pointer: PointerFromWindow);
+                }
+
                 if (loop.Tick() > 0 && m_world.Input.WasActionPressed("ToggleFullscreen"))
                 {
                     Raylib.ToggleBorderlessWindowed();
-                }
-
-                if (m_options.Level is not null && m_world.Input.WasKeyPressed(Spindrel.Engine.Input.Key.Escape))
-                {
-                    break;
                 }
 
                 if (m_world.Time.TargetFrameRate != targetFps)
@@ -102,7 +108,9 @@ internal sealed class DesktopHost
                 }
 
                 m_audio.Update();
-                DrawFrame(box, capture: null);
+                string? snap = m_pendingSnap;
+                m_pendingSnap = null;
+                DrawFrame(box, snap);
             }
 
             return 0;
@@ -116,23 +124,43 @@ internal sealed class DesktopHost
 
     /// <summary>
     /// Runs <paramref name="frames"/> logical frames in a hidden window and saves the last picture; for a
-    /// level the frames count from the end of its intro, so the picture shows the board in play.
+    /// level the frames count from the end of its intro, so the picture shows the board in play; with a
+    /// script, from the script's end (each <c>snap NAME</c> line writes NAME.png next to the picture).
     /// </summary>
     public int Screenshot(string path, int frames)
     {
         try
         {
+            m_snapFolder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!Open(hidden: true))
             {
                 return NO_DISPLAY;
             }
 
             Letterbox box = Fit();
-            for (int i = 0; m_options.Level is not null && !LevelPlay.InPlayOrJudged(m_world) && i < LevelPlay.MAX_INTRO_FRAMES; i++)
+            for (int i = 0; m_options.Script is null && m_options.Level is not null && !LevelPlay.InPlayOrJudged(m_world) && i < LevelPlay.MAX_INTRO_FRAMES; i++)
             {
                 m_world.RunFrame();
                 m_audio.Update();
                 DrawFrame(box, null);
+            }
+
+            for (int i = 0; m_player is { Finished: false } && i < OptionValues.MAX_FRAMES; i++)
+            {
+                m_world.RunFrame();
+                m_audio.Update();
+                string? snap = m_pendingSnap;
+                m_pendingSnap = null;
+                DrawFrame(box, snap);
+                if (snap is not null)
+                {
+                    Console.WriteLine($"Saved {snap}");
+                }
+            }
+
+            if (m_player is not null && (m_player.Failure is not null || !m_player.Finished))
+            {
+                Console.Error.WriteLine("spindrel: script: " + (m_player.Failure ?? $"not finished after {OptionValues.MAX_FRAMES} frames"));
             }
 
             for (int i = 0; i < Math.Max(1, frames); i++)
@@ -150,7 +178,7 @@ internal sealed class DesktopHost
             }
 
             Console.WriteLine($"Saved {path} ({Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()}, {frames} frames)");
-            return 0;
+            return m_player is { Failure: not null } or { Finished: false } ? 1 : 0;
         }
         finally
         {
@@ -170,7 +198,7 @@ internal sealed class DesktopHost
             }
 
             // The window takes a while to open and leaves the processor idle meanwhile.
-            WarmUp.Start(m_options.Level);
+            WarmUp.Start(m_options.Scene is null ? m_options.Level ?? 1 : null);
             RaylibLogBridge.Attach(m_world.Services.Log, m_options.Verbose);
             ConfigFlags flags = ConfigFlags.ResizableWindow;
             if (hidden)
@@ -220,17 +248,26 @@ internal sealed class DesktopHost
 
         Letterbox box = Fit();
         m_world.Rendering.SetScreenSize(box.Width, box.Height);
-        if (m_options.Level is int level)
+        if (m_options.Scene is string scene)
         {
-            LevelPlay.Start(m_world, level, m_options.Shot, persist: !hidden, m_options.LevelFile);
+            if (!Showcase.Build(m_world, scene))
+            {
+                DemoScene.Build(m_world);
+            }
         }
-        else if (!Showcase.Build(m_world, m_options.Scene))
+        else
         {
-            DemoScene.Build(m_world);
+            // A scripted run keeps its record in memory unless a data folder is named for it: a script
+            // must not spend the player's own coins.
+            bool persist = !hidden && (m_options.Script is null || m_options.DataDirectory is not null);
+            m_player = LevelPlay.Start(m_world, m_options.Level ?? 0, m_options.Shot, persist, m_options.LevelFile, m_options.Script, SnapName);
         }
 
         return true;
     }
+
+    /// <summary>A script's picture: written after the frame it was asked in, beside the main picture (in a window, the working folder).</summary>
+    private void SnapName(string name) => m_pendingSnap = Path.Combine(m_snapFolder ?? Directory.GetCurrentDirectory(), name + ".png");
 
     private FontFace? LoadFont()
     {
@@ -318,7 +355,11 @@ internal sealed class DesktopHost
             }
 
             watch.Restart();
-            InputFeeder.Feed(m_world.Input.Snapshot, box, pointer: PointerFromWindow);
+            if (ScriptDone)
+            {
+                InputFeeder.Feed(m_world.Input.Snapshot, box, pointer: PointerFromWindow);
+            }
+
             m_world.RunFrame();
             m_audio.Update();
             DrawFrame(box, capture: null);
@@ -400,6 +441,27 @@ internal sealed class DesktopHost
             m_world.Services.Log.RemoveSink(m_logFile);
             m_logFile.Dispose();
             m_logFile = null;
+        }
+    }
+
+    /// <summary>
+    /// The console's share of the log: everything but the start-up's notes of outside services that are
+    /// not configured (a desktop has none), which go to the log file, and to the console with --verbose.
+    /// </summary>
+    private sealed class ConsoleSink(bool verbose) : ILogSink
+    {
+        private readonly ConsoleLogSink m_console = new();
+
+        public void Write(LogLevel level, string message) => Write(level, message.AsSpan());
+
+        public void Write(LogLevel level, ReadOnlySpan<char> message)
+        {
+            if (!verbose && level == LogLevel.Info && message.StartsWith("No ", StringComparison.Ordinal) && message.Contains(" configured:", StringComparison.Ordinal))
+            {
+                return;
+            }
+
+            m_console.Write(level, message);
         }
     }
 }

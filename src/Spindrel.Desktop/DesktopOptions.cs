@@ -18,7 +18,7 @@ internal sealed record DesktopOptions
 
     public bool Verbose { get; init; }
 
-    /// <summary>When set, the window opens on this level (1 and up) instead of the demo.</summary>
+    /// <summary>When set, the game starts in this level (1 and up) instead of the title.</summary>
     public int? Level { get; init; }
 
     /// <summary>When set, <see cref="Level"/> is 1 and the level is this file rather than a shipped one.</summary>
@@ -27,6 +27,9 @@ internal sealed record DesktopOptions
     /// <summary>A shot (board angle in degrees, power 0 to 1) a scripted hand plays once the level is in play.</summary>
     public (float Angle, float Power)? Shot { get; init; }
 
-    /// <summary>What the window shows: the demo, or one of the game's showcase scenes.</summary>
-    public string Scene { get; init; } = "demo";
+    /// <summary>When set, a picture shows this scene (the demo or one of the showcases) instead of the game.</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>When set, a scripted player plays this script in the game (its path, already read).</summary>
+    public Spindrel.Game.Scripting.PlayScript? Script { get; init; }
 }

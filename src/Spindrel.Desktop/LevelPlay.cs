@@ -1,27 +1,27 @@
+using Korvane.Managers;
 using Spindrel.Engine.Scene;
 using Spindrel.Engine.Services.Storage;
 using Spindrel.Game.Levels;
+using Spindrel.Game.Scripting;
 
 namespace Spindrel.Desktop;
 
-/// <summary>Starts the window on a level: real local player data, the shipped levels, and the level itself.</summary>
+/// <summary>
+/// Starts the game in the window: real local player data, the title and the shipped levels, conducted
+/// by the game's state machine from the scene it starts in (the title, or a level).
+/// </summary>
 internal static class LevelPlay
 {
     /// <summary>The longest a board may take to grow in before a picture is taken anyway.</summary>
     public const int MAX_INTRO_FRAMES = 600;
 
-    /// <summary>True once the level's board has grown in (or it has been judged, or there is no runner).</summary>
+    /// <summary>True once the level is in play (or its shot was judged); at once for a game without a state machine.</summary>
     public static bool InPlayOrJudged(World world)
     {
-        foreach (SceneObject root in world.Scenes.ActiveScene.Roots)
-        {
-            if (root.GetComponent<LevelRunner>() is LevelRunner runner)
-            {
-                return runner.InPlay || runner.Outcome is not null;
-            }
-        }
-
-        return true;
+        world.MakeCurrent();
+        return !GameFlowManager.s_InstanceExists
+            || GameFlowManager.s_Instance!.CurrentState == GameFlowManager.State.Gameplay
+            || GameFlowManager.s_Instance.Shot.Judged;
     }
 
     /// <summary>Reads "DEG,POWER" (a scripted shot); null when the text is not that.</summary>
@@ -37,11 +37,14 @@ internal static class LevelPlay
     }
 
     /// <summary>
-    /// Loads <paramref name="level"/> of the shipped levels, or the level file <paramref name="file"/> (as
-    /// level 1) when given. With <paramref name="persist"/> the player's record is the real one in the data
-    /// folder; without (pictures, tools), play keeps its record in memory and saves nothing.
+    /// Starts the game in <paramref name="scene"/>: 0 the title, or a level of the shipped levels (the
+    /// level file <paramref name="file"/>, as level 1, when given), which the state machine starts as a
+    /// level scene. With <paramref name="persist"/> the player's record is the real one in the data
+    /// folder; without (pictures, tools, scripts), play keeps its record in memory and saves nothing.
+    /// A <paramref name="shot"/> is played by a scripted hand once the level is in play; a
+    /// <paramref name="script"/> by a scripted player, which is returned.
     /// </summary>
-    public static void Start(World world, int level, (float Angle, float Power)? shot, bool persist, string? file = null)
+    public static ScriptedPlayer? Start(World world, int scene, (float Angle, float Power)? shot, bool persist, string? file = null, PlayScript? script = null, Action<string>? snap = null)
     {
         var settings = PlatformSettings.Resolve(Environment.GetCommandLineArgs(), Environment.GetEnvironmentVariable, world.Services.Log);
         PlatformServices services = persist
@@ -51,24 +54,19 @@ internal static class LevelPlay
         // One running copy owns the folder; a second one plays on without saving (and says so).
         services.Folder.Lock();
         PlatformServices.Register(world, services);
-        GameSetup.CreateRunObjects(world, world.Audio.Mixer);
+        GameSetup.CreateRunObjects(world, world.Audio.Mixer, conducted: true);
         GameSetup.UseLevels(world, file is null ? new LevelCatalog(LevelCatalog.DefaultFolder) : LevelCatalog.ForFile(file));
-        world.Scenes.LoadScene(level);
+        world.Scenes.LoadScene(scene);
         if (shot is { } scripted)
         {
             // A scripted hand plays the shot through the same drag a player makes.
-            foreach (SceneObject root in world.Scenes.ActiveScene.Roots)
+            world.CreateObject("Scripted hand").AddComponent<ScriptedShot>(h =>
             {
-                if (root.GetComponent<LevelRunner>() is LevelRunner runner)
-                {
-                    root.AddComponent<ScriptedShot>(h =>
-                    {
-                        h.angle = scripted.Angle;
-                        h.power = scripted.Power;
-                        h.runner = runner;
-                    });
-                }
-            }
+                h.angle = scripted.Angle;
+                h.power = scripted.Power;
+            });
         }
+
+        return script is null ? null : ScriptedPlayer.Attach(world, script, snap);
     }
 }

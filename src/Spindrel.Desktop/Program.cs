@@ -13,6 +13,8 @@ var level = new Option<int?>("--level") { Description = "Play this level (1 and 
 var shot = new Option<(float Angle, float Power)?>("--shot") { Description = "With --level: a scripted hand plays this shot (0 degrees is up the board, power 0 to 1)", HelpName = "DEG,POWER", CustomParser = OptionValues.Shot };
 
 var levelFile = LevelChoice.FileOption();
+PlayScriptHolder scripts = new();
+var script = new Option<FileInfo?>("--script") { Description = "A play script (one command a line, see README) that a scripted player plays through the game's own input", HelpName = "FILE" };
 
 // A scripted shot is played on a level; on its own it would be silently ignored.
 Action<System.CommandLine.Parsing.CommandResult> shotNeedsLevel = command =>
@@ -21,13 +23,18 @@ Action<System.CommandLine.Parsing.CommandResult> shotNeedsLevel = command =>
     {
         command.AddError("--shot needs --level or --file: a scripted shot is played on a level");
     }
+
+    if (command.GetResult(shot) is not null && command.GetResult(script) is not null)
+    {
+        command.AddError("--shot and --script cannot be used together: a script plays its own shots (shot DEG,POWER)");
+    }
 };
 
 var root = new RootCommand("Spindrel: a physics puzzle game. Without a command, plays the game.");
-var playCommand = new Command("play", "Play the game (the default); with --level N, start on level N");
+var playCommand = new Command("play", "Play the game (the default): the title, or with --level N level N");
 foreach (Command command in new Command[] { root, playCommand })
 {
-    foreach (Option option in new Option[] { level, levelFile, shot, seed, noAudio, dataDir, verbose, windowed, measure })
+    foreach (Option option in new Option[] { level, levelFile, shot, script, seed, noAudio, dataDir, verbose, windowed, measure })
     {
         command.Options.Add(option);
     }
@@ -47,13 +54,13 @@ root.Subcommands.Add(playCommand);
 
 string[] scenes = ["demo", .. Showcase.Scenes];
 var output = new Option<FileInfo>("--out") { Description = "PNG file to write", HelpName = "FILE", Required = true };
-var frames = new Option<int>("--frames") { HelpName = "N", Description = $"Logical frames to run before the picture is taken, 1 to {OptionValues.MAX_FRAMES} (with --level, after the board has grown in)", DefaultValueFactory = _ => 60, CustomParser = r => OptionValues.Whole("a frame count", 1, OptionValues.MAX_FRAMES)(r) ?? 60 };
+var frames = new Option<int>("--frames") { HelpName = "N", Description = $"Logical frames to run before the picture is taken, 1 to {OptionValues.MAX_FRAMES} (with --level, after the board has grown in; with --script, after the script's end)", DefaultValueFactory = _ => 60, CustomParser = r => OptionValues.Whole("a frame count", 1, OptionValues.MAX_FRAMES)(r) ?? 60 };
 var size = new Option<(int Width, int Height)?>("--size") { Description = "Picture size WxH in pixels [default: 540x960]", HelpName = "WxH", CustomParser = OptionValues.Size };
-var scene = new Option<string?>("--scene") { Description = $"What to show without --level: {string.Join(", ", scenes)} [default: demo]", HelpName = "NAME", CustomParser = OptionValues.OneOf(scenes) };
+var scene = new Option<string?>("--scene") { Description = $"Show a scene of its own instead of the game: {string.Join(", ", scenes)}", HelpName = "NAME", CustomParser = OptionValues.OneOf(scenes) };
 var screenshot = new Command("screenshot", "Render frames in a hidden window, silently, and save the last one as a PNG (no alpha)");
 // A picture is always silent; --no-audio is still accepted so a play command line can be reused.
 var silentPicture = new Option<bool>("--no-audio") { Hidden = true };
-foreach (Option option in new Option[] { output, frames, size, scene, level, levelFile, shot, seed, silentPicture, dataDir, verbose })
+foreach (Option option in new Option[] { output, frames, size, scene, level, levelFile, shot, script, seed, silentPicture, dataDir, verbose })
 {
     screenshot.Options.Add(option);
 }
@@ -61,15 +68,15 @@ foreach (Option option in new Option[] { output, frames, size, scene, level, lev
 screenshot.Validators.Add(shotNeedsLevel);
 screenshot.Validators.Add(command =>
 {
-    if (command.GetResult(scene) is not null && (command.GetResult(level) is not null || command.GetResult(levelFile) is not null))
+    if (command.GetResult(scene) is not null && (command.GetResult(level) is not null || command.GetResult(levelFile) is not null || command.GetResult(script) is not null))
     {
-        command.AddError("--scene and --level cannot be used together: a level is shown as itself");
+        command.AddError("--scene cannot be used with --level or --script: a scene of its own is not the game");
     }
 });
 screenshot.SetAction(result =>
 {
     (int width, int height) = result.GetValue(size) ?? (540, 960);
-    DesktopOptions common = CommonOptions(result, width, height) with { Scene = result.GetValue(scene) ?? "demo" };
+    DesktopOptions common = CommonOptions(result, width, height) with { Scene = result.GetValue(scene) };
     return new DesktopHost(common).Screenshot(result.GetValue(output)!.FullName, result.GetValue(frames));
 });
 root.Subcommands.Add(screenshot);
@@ -97,6 +104,20 @@ if (parsed.GetResult(levelFile) is not null
     return OptionValues.USAGE;
 }
 
+// So is a script that cannot be read: its first bad line is told.
+if (parsed.GetResult(script) is not null && parsed.GetValue(script) is FileInfo scriptFile)
+{
+    try
+    {
+        scripts.Script = Spindrel.Game.Scripting.PlayScript.Load(scriptFile.FullName);
+    }
+    catch (Exception e) when (e is Spindrel.Game.Scripting.ScriptFormatException or IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"spindrel: --script: {scriptFile.FullName}: {e.Message}");
+        return OptionValues.USAGE;
+    }
+}
+
 // A data folder that cannot be used is a mistake on the command line too, told before any window opens.
 if (parsed.GetResult(dataDir) is not null && !ApplyDataDirectory(parsed.GetValue(dataDir)))
 {
@@ -118,6 +139,7 @@ DesktopOptions CommonOptions(ParseResult result, int width, int height)
         Level = file is not null ? 1 : result.GetValue(level),
         LevelFile = file?.FullName,
         Shot = result.GetValue(shot),
+        Script = scripts.Script,
         DataDirectory = result.GetValue(dataDir)?.FullName,
         Verbose = result.GetValue(verbose),
     };
@@ -138,4 +160,10 @@ static bool ApplyDataDirectory(DirectoryInfo? folder)
     }
 
     return true;
+}
+
+/// <summary>The script read before the command runs.</summary>
+internal sealed class PlayScriptHolder
+{
+    public Spindrel.Game.Scripting.PlayScript? Script { get; set; }
 }

@@ -27,10 +27,10 @@ internal static class WarmUp
             if (level is int number)
             {
                 var host = new HeadlessHost();
-                GameSetup.CreateRunObjects(host.World, null);
+                GameSetup.CreateRunObjects(host.World, null, conducted: true);
                 GameSetup.UseLevels(host.World, new LevelCatalog(LevelCatalog.DefaultFolder), static (_, _) => { });
                 host.World.Scenes.LoadScene(number);
-                host.RunFrames(2);
+                host.RunFrames(8);
                 host.World.Shutdown();
             }
         }

@@ -210,6 +210,16 @@ public sealed class TouchInput : IFrameSystem
             }
         }
 
+        // The mouse hovers only where there is one: touch points have no pointer between presses.
+        ui.Hover(!useTouches && snap.MouseInWindow ? snap.MousePosition : null);
+
+        // A key that went down may be a button's shortcut; the interface is laid out for the lookup.
+        if (m_keysChanged)
+        {
+            ui.Refresh();
+            ui.PressShortcuts(this);
+        }
+
         // Listeners may add or remove fingers' listeners; the finger list itself only changes here.
         for (int i = 0; i < m_fingers.Count; i++)
         {

@@ -74,8 +74,9 @@ public sealed class CanvasGroup : Component
 
 /// <summary>
 /// A pressable control. A press that starts and ends over it (and while it and every alpha group
-/// above it are interactable) raises <see cref="onClick"/>. Its target graphic is tinted with the
-/// pressed colour while held and the disabled colour when not interactable.
+/// above it are interactable) raises <see cref="onClick"/>, and so does its <see cref="shortcut"/>. Its
+/// target graphic is tinted with the pressed colour while held, the hover colour while the mouse is over
+/// it and the disabled colour when not interactable.
 /// </summary>
 public sealed class Button : Component
 {
@@ -86,6 +87,9 @@ public sealed class Button : Component
     public Color normalColor = Color.White;
 
     public Color pressedColor = new(0.8f, 0.8f, 0.8f, 1f);
+
+    /// <summary>The tint while the mouse pointer is over the button and it is not held.</summary>
+    public Color hoverColor = new(0.92f, 0.92f, 0.96f, 1f);
 
     public Color disabledColor = new(0.75f, 0.75f, 0.75f, 0.5f);
 
@@ -101,14 +105,21 @@ public sealed class Button : Component
     /// <summary>True while a finger that went down on it is still down.</summary>
     public bool IsPressed { get; internal set; }
 
+    /// <summary>True while the mouse pointer is over it (the front-most button under the pointer).</summary>
+    public bool IsHovered { get; internal set; }
+
     /// <summary>Raises <see cref="onClick"/> as a completed press would.</summary>
     public void Click() => onClick.Invoke();
 
     protected internal override void OnCreate() => targetGraphic ??= GetComponent<Graphic>();
 
-    protected internal override void OnDisable() => IsPressed = false;
+    protected internal override void OnDisable()
+    {
+        IsPressed = false;
+        IsHovered = false;
+    }
 
     /// <summary>The tint for the current state, given whether the groups above allow interaction.</summary>
     internal Color TintFor(bool groupsInteractable)
-        => !(interactable && groupsInteractable) ? disabledColor : IsPressed ? pressedColor : normalColor;
+        => !(interactable && groupsInteractable) ? disabledColor : IsPressed ? pressedColor : IsHovered ? hoverColor : normalColor;
 }

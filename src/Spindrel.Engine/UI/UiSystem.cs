@@ -52,6 +52,8 @@ public sealed class UiSystem
     private readonly List<UiEntry> m_entries = new();
     private readonly Dictionary<int, Button> m_pressed = new();
     private readonly List<Graphic> m_hits = new();
+    private readonly List<string> m_shortcutsTaken = new();
+    private Button? m_hovered;
 
     internal UiSystem(World world) => m_world = world;
 
@@ -59,6 +61,15 @@ public sealed class UiSystem
     public FontFace DefaultFont { get; set; } = FontFace.CreateMonospace();
 
     public IReadOnlyList<Canvas> Canvases => m_canvases;
+
+    /// <summary>
+    /// Asked before every click and shortcut: while it returns true (the game's screens are moving, say)
+    /// presses are dropped, so a press that lands mid-transition does nothing rather than half of it.
+    /// </summary>
+    public Func<bool>? HoldPresses { get; set; }
+
+    /// <summary>True while <see cref="HoldPresses"/> holds presses back.</summary>
+    public bool PressesHeld => HoldPresses is { } hold && hold();
 
     /// <summary>Visible graphics in draw order, from the last <see cref="Refresh"/>.</summary>
     public IReadOnlyList<UiEntry> Entries => m_entries;
@@ -146,6 +157,11 @@ public sealed class UiSystem
     public void PointerDown(int finger, Vector2 screen)
     {
         ReleasePress(finger);
+        if (PressesHeld)
+        {
+            return;
+        }
+
         Button? button = FindInteractable<Button>(RaycastTop(screen));
         if (button is not null)
         {
@@ -163,7 +179,7 @@ public sealed class UiSystem
         }
 
         button.IsPressed = false;
-        if (!button.IsActiveAndEnabled || !button.interactable || !GroupsInteractable(button.SceneObject))
+        if (!button.IsActiveAndEnabled || !button.interactable || !GroupsInteractable(button.SceneObject) || PressesHeld)
         {
             return;
         }
@@ -175,6 +191,58 @@ public sealed class UiSystem
                 button.Click();
                 return;
             }
+        }
+    }
+
+    /// <summary>
+    /// Presses the buttons whose shortcut action <paramref name="input"/> reports this frame: for each
+    /// action, the front-most shown button that has it takes the press, and is clicked only when it and
+    /// the groups above it are interactable and presses are not held (so a hidden or disabled button
+    /// presses nothing, and neither does one behind it). Uses the last <see cref="Refresh"/>.
+    /// </summary>
+    internal void PressShortcuts(Input.TouchInput input)
+    {
+        m_shortcutsTaken.Clear();
+        bool held = PressesHeld;
+        for (int i = m_entries.Count - 1; i >= 0; i--)
+        {
+            UiEntry entry = m_entries[i];
+            Button? button = FindOnOrAbove<Button>(entry.Graphic);
+            if (button?.shortcut is not { } action || m_shortcutsTaken.Contains(action) || !input.WasActionPressed(action))
+            {
+                continue;
+            }
+
+            m_shortcutsTaken.Add(action);
+            if (!held && button.interactable && entry.Interactable && GroupsInteractable(button.SceneObject))
+            {
+                button.Click();
+            }
+        }
+    }
+
+    /// <summary>
+    /// The mouse is at <paramref name="screen"/> (none when it is away or touch points are used): the
+    /// front-most interactable button under it shows its hover colour. Uses the last <see cref="Refresh"/>,
+    /// the picture the player sees.
+    /// </summary>
+    internal void Hover(Vector2? screen)
+    {
+        Button? hovered = screen is { } point ? FindInteractable<Button>(RaycastTop(point)) : null;
+        if (hovered == m_hovered)
+        {
+            return;
+        }
+
+        if (m_hovered is not null)
+        {
+            m_hovered.IsHovered = false;
+        }
+
+        m_hovered = hovered;
+        if (hovered is not null)
+        {
+            hovered.IsHovered = true;
         }
     }
 

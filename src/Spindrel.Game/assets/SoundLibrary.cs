@@ -16,6 +16,14 @@ public enum SoundEffect
     Fail,
     WallBreak,
     BrittleBreak,
+    UiOpen,
+    UiClose,
+    UiAye,
+    UiNay,
+    UiStart,
+    UiUnlock,
+    UiSwipe,
+    UiGift,
     Count,
 }
 
@@ -68,6 +76,12 @@ public static class SoundLibrary
             SoundEffect.Success => 1.2f,
             SoundEffect.Fail => 1.0f,
             SoundEffect.WallBreak => 0.6f,
+            SoundEffect.UiOpen or SoundEffect.UiClose => 0.16f,
+            SoundEffect.UiAye or SoundEffect.UiNay => 0.26f,
+            SoundEffect.UiStart => 0.55f,
+            SoundEffect.UiUnlock => 0.8f,
+            SoundEffect.UiSwipe => 0.2f,
+            SoundEffect.UiGift => 0.9f,
             _ => 0.5f,
         }, seed: (uint)effect + 17u);
 
@@ -112,6 +126,43 @@ public static class SoundLibrary
                 s.Noise(0f, 0.55f, 0.7f, decay: 7f, smoothing: 0.75f);
                 s.Tone(0f, 0.3f, 120f, 45f, 0.7f, Wave.Sine, decay: 10f);
                 s.Noise(0.05f, 0.3f, 0.25f, decay: 14f, smoothing: 0.2f);
+                break;
+            // Interface sounds: short, soft and pitched apart so each reads as its own kind of press.
+            case SoundEffect.UiOpen:
+                s.Tone(0f, 0.14f, 520f, 880f, 0.32f, Wave.Sine, decay: 22f, attack: 0.005f);
+                s.Noise(0f, 0.05f, 0.08f, decay: 90f, smoothing: 0.6f);
+                break;
+            case SoundEffect.UiClose:
+                s.Tone(0f, 0.14f, 820f, 480f, 0.3f, Wave.Sine, decay: 24f, attack: 0.005f);
+                s.Noise(0f, 0.05f, 0.08f, decay: 90f, smoothing: 0.6f);
+                break;
+            case SoundEffect.UiAye:
+                s.Bell(0f, 0.12f, 784f, 0.3f, decay: 26f);
+                s.Bell(0.07f, 0.18f, 1174.7f, 0.3f, decay: 18f);
+                break;
+            case SoundEffect.UiNay:
+                s.Tone(0f, 0.1f, 330f, 300f, 0.3f, Wave.Triangle, decay: 24f);
+                s.Tone(0.1f, 0.15f, 262f, 240f, 0.32f, Wave.Triangle, decay: 18f);
+                break;
+            case SoundEffect.UiStart:
+                s.Tone(0f, 0.5f, 220f, 660f, 0.22f, Wave.Triangle, decay: 5f, attack: 0.01f);
+                s.Bell(0.18f, 0.36f, 1046.5f, 0.28f, decay: 8f);
+                s.Noise(0f, 0.4f, 0.12f, decay: 8f, smoothing: 0.9f, attack: 0.05f);
+                break;
+            case SoundEffect.UiUnlock:
+                s.Bell(0f, 0.4f, 659.3f, 0.26f, decay: 9f);
+                s.Bell(0.1f, 0.4f, 830.6f, 0.26f, decay: 9f);
+                s.Bell(0.2f, 0.6f, 987.8f, 0.3f, decay: 6f);
+                s.Bell(0.2f, 0.6f, 1975.5f, 0.08f, decay: 6f);
+                break;
+            case SoundEffect.UiSwipe:
+                s.Noise(0f, 0.2f, 0.28f, decay: 14f, smoothing: 0.8f, attack: 0.03f);
+                break;
+            case SoundEffect.UiGift:
+                s.Bell(0f, 0.3f, 1046.5f, 0.24f, decay: 10f);
+                s.Bell(0.08f, 0.3f, 1318.5f, 0.24f, decay: 10f);
+                s.Bell(0.16f, 0.3f, 1568f, 0.24f, decay: 10f);
+                s.Bell(0.24f, 0.66f, 2093f, 0.22f, decay: 6f);
                 break;
             default:
                 s.Noise(0f, 0.4f, 0.35f, decay: 12f, smoothing: 0.05f);

@@ -11,11 +11,15 @@ public sealed class LevelHistory : Component
 }
 
 /// <summary>
-/// Stands in for a level whose file cannot be played: says what is wrong, then goes back to the level
-/// the player came from (the first level when there was none).
+/// Stands in for a level whose file cannot be played: says what is wrong (the file's own fault, as the
+/// level reader words it), then goes back to the level the player came from (the first level when there
+/// was none); the state machine waits for a board meanwhile and takes up the level it comes back to.
 /// </summary>
 public sealed class BadLevelScreen : Component
 {
+    public const string TITLE_PHRASE = "BAD_LEVEL_TITLE";
+    public const string GOING_BACK_PHRASE = "BAD_LEVEL_GOING_BACK";
+
     /// <summary>Seconds the message shows before the game goes back.</summary>
     public float showSeconds = 3f;
 
@@ -34,9 +38,9 @@ public sealed class BadLevelScreen : Component
         RectTransform canvas = UiBuilder.CreateCanvas(World, "Bad level");
         canvas.SceneObject.Transform.SetParent(Transform, worldPositionStays: false);
         var centre = new Vector2(0.5f, 0.5f);
-        UiBuilder.AddText(UiBuilder.CreateRect(canvas, "Title", centre, new Vector2(0f, 160f), new Vector2(900f, 120f)), "This level cannot be played", 64f, Color.White);
+        UiBuilder.AddText(UiBuilder.CreateRect(canvas, "Title", centre, new Vector2(0f, 160f), new Vector2(900f, 120f)), World.Services.Phrases.Get(TITLE_PHRASE), 64f, Color.White);
         UiBuilder.AddText(UiBuilder.CreateRect(canvas, "Problem", centre, Vector2.Zero, new Vector2(940f, 260f)), problem, 36f, new Color(1f, 1f, 1f, 0.75f));
-        UiBuilder.AddText(UiBuilder.CreateRect(canvas, "Back", centre, new Vector2(0f, -200f), new Vector2(900f, 80f)), "Going back…", 44f, Color.White);
+        UiBuilder.AddText(UiBuilder.CreateRect(canvas, "Back", centre, new Vector2(0f, -200f), new Vector2(900f, 80f)), World.Services.Phrases.Get(GOING_BACK_PHRASE), 44f, Color.White);
     }
 
     protected override void OnFrame()

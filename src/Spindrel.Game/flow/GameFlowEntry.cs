@@ -112,6 +112,14 @@ public sealed partial class GameFlowManager
                 gui?.ShowAddCoinsPopup(false);
                 break;
             case State.LevelIntro:
+                // A new attempt: its shot is judged afresh.
+                _shot = default;
+                _verdictWaiting = false;
+                if (GetComponent<LevelHistory>() is { } history)
+                {
+                    history.lastPlayed = LevelNumber;
+                }
+
                 LevelButtons(gui, true);
                 if (player is not null)
                 {
@@ -122,6 +130,17 @@ public sealed partial class GameFlowManager
                 if (gui is not null && !gui.LevelNumberActive())
                 {
                     gui.ShowLevelNumber(true);
+                }
+
+                // A game started in a level scene never passed the title, which brings these up.
+                if (gui?.optionsButton is { } options && !options.SceneObject.ActiveSelf)
+                {
+                    gui.ShowOptionsButton(true);
+                }
+
+                if (gui?.coinPanelRect is { } coins && !coins.SceneObject.ActiveSelf)
+                {
+                    gui.ShowCoinPanel(true);
                 }
 
                 if (Board is { } boardIn)

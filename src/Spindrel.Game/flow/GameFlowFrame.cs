@@ -15,6 +15,16 @@ public sealed partial class GameFlowManager
     /// <summary>True when the game started in the title scene.</summary>
     public bool FromTitle => _fromTitle;
 
+    /// <summary>The judgement of the current attempt's shot (fresh at every level intro).</summary>
+    public ShotJudgement Shot => _shot;
+
+    /// <summary>True in play before the shot has been judged: the board is in and the shot can be played.</summary>
+    public bool InPlay => _currentState == State.Gameplay && !_shot.Judged;
+
+    private ShotJudgement _shot;
+    private bool _verdictWaiting;
+    private readonly char[] m_judgementLine = new char[160];
+
     protected override void OnFrame()
     {
         if (!conductsGame || s_Instance != this)
@@ -216,19 +226,36 @@ public sealed partial class GameFlowManager
     }
 
     /// <summary>
-    /// Once the shot is fired and every ball rests: one ball, or every ball linked, and all of them safe
-    /// completes the level; anything else fails it. The record is saved either way.
+    /// Once the shot is fired and every ball rests (or the backstop runs out, <see cref="ShotJudgement"/>):
+    /// one ball, or every ball linked, and all of them safe completes the level; anything else fails it.
+    /// The record is saved either way. The verdict is acted on from the frame after it, in the first frame
+    /// the interface is idle, so a change the interface would refuse is not asked for (and the level not
+    /// counted twice), and the frame of the verdict ends with the board as it was judged. A world
+    /// nobody watches (<see cref="Spindrel.Engine.Scene.World.SimulationOnly"/>) only wants the verdict:
+    /// there is no pay, show, save or log line, and play stays where it is.
     /// </summary>
     private void JudgeShot(BallManager balls)
     {
-        int ballCount = balls.GetBallCount();
-        int linkedCount = balls.GetLinkedCount();
-        if (!balls.shotsFired || !balls.AllBallsAtRest())
+        if (!_shot.Judged)
+        {
+            // The frame of the verdict ends with the board as it was judged (a tool reads it there); what
+            // the verdict leads to starts with the next frame.
+            _verdictWaiting = _shot.Look(balls, World.Time.FrameCount, World.Time.FixedStepCount) && !World.SimulationOnly;
+            if (_verdictWaiting)
+            {
+                LogVerdict();
+            }
+
+            return;
+        }
+
+        if (!_verdictWaiting || !GuiIdle)
         {
             return;
         }
 
-        if ((ballCount == 1 || ballCount == linkedCount) && balls.AllBallsSafe())
+        _verdictWaiting = false;
+        if (_shot.Outcome!.Value.Complete)
         {
             CompleteLevel(false);
         }
@@ -239,5 +266,24 @@ public sealed partial class GameFlowManager
         }
 
         Player?.SaveData();
+    }
+
+    /// <summary>One log line for the verdict, and a warning when the backstop forced it.</summary>
+    private void LogVerdict()
+    {
+        ShotOutcome outcome = _shot.Outcome!.Value;
+        int level = LevelNumber;
+        if (!_shot.Settled)
+        {
+            World.Services.Log.Warning($"Level {level}: the balls were still moving {ShotJudgement.BACKSTOP_SECONDS} s after the shot; judged as failed");
+        }
+
+        // Written into the manager's own buffer: the judgement frame allocates no text.
+        Span<char> line = m_judgementLine;
+        int length;
+        _ = outcome.Complete
+            ? line.TryWrite($"Level {level} complete, rating {outcome.TrueRating} ({outcome.RelativeRating} against the level's best), after {_shot.StepsSinceShot} steps", out length)
+            : line.TryWrite($"Level {level} failed: {outcome.Failure}, after {_shot.StepsSinceShot} steps", out length);
+        World.Services.Log.Info(line[..length]);
     }
 }

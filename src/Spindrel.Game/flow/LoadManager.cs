@@ -30,6 +30,9 @@ public sealed class LoadManager : Singleton<LoadManager>
         LoadHeld(level);
     }
 
+    /// <summary>The level after level <paramref name="current"/> in a build of <paramref name="sceneCount"/> scenes; after the last one, the first.</summary>
+    public static int LevelAfter(int current, int sceneCount) => current + 1 < sceneCount ? current + 1 : 1;
+
     /// <summary>Starts loading the title scene, held.</summary>
     public void LoadTitle() => LoadHeld(0);
 

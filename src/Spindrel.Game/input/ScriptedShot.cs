@@ -1,12 +1,13 @@
 using System.Numerics;
+using Korvane.Managers;
 using Spindrel.Engine.Input;
 using Spindrel.Engine.Rendering;
 using Spindrel.Engine.Scene;
 
 /// <summary>
 /// Plays a shot as a player's hand would, for the simulator and for scripted play in the window: once
-/// the level is in play it presses on the cue ball, drags back against the shot by power × the full
-/// pull, and lets go. The aim line and the launcher do the rest, exactly as for a real drag.
+/// the level is in play (the state machine in play, the shot not yet judged) it presses on the cue
+/// ball, drags back against the shot by power × the full pull, and lets go. The aim line and the launcher do the rest, exactly as for a real drag.
 /// </summary>
 public sealed class ScriptedShot : Component
 {
@@ -25,8 +26,6 @@ public sealed class ScriptedShot : Component
     /// <summary>Frames from the start of play to the press: how long the player looks before aiming.</summary>
     public int framesBeforePress = FRAMES_BEFORE_PRESS;
 
-    public LevelRunner? runner;
-
     private int m_frame = -1;
     private Vector2 m_start;
     private Vector2 m_end;
@@ -37,14 +36,14 @@ public sealed class ScriptedShot : Component
     // Written after a frame's updates, so the next frame's input step reads it, as with real input.
     protected override void OnLateFrame()
     {
-        if (Released || runner is null || !BallManager.s_InstanceExists)
+        if (Released || !BallManager.s_InstanceExists)
         {
             return;
         }
 
         if (m_frame < 0)
         {
-            if (!runner.InPlay)
+            if (!GameFlowManager.s_InstanceExists || !GameFlowManager.s_Instance!.InPlay)
             {
                 return;
             }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Korvane.Data;
+using Korvane.Managers;
 using Spindrel.Engine.Hosting;
 using Spindrel.Engine.Scene;
 using Spindrel.Engine.Timing;
@@ -77,8 +78,10 @@ public sealed record ShotResult(int Level, float Angle, float Power, int Seed, b
 }
 
 /// <summary>
-/// One level loaded on the headless host with the game's own frame schedule; its shot is played by a
-/// <see cref="ScriptedShot"/>, as in the window, so both end exactly alike.
+/// One level loaded on the headless host with the game's own frame schedule and conducted by the game's
+/// own state machine, started in the level scene as the window starts with `--level N`; its shot is
+/// played by a <see cref="ScriptedShot"/> and judged by the state machine's judgement
+/// (<see cref="ShotJudgement"/>), as in the window, so both end exactly alike.
 /// <para>
 /// A fast session (<see cref="Fast(LevelCatalog, int, int)"/>) runs the world simulation-only (no
 /// effects, particles, trails, aim drawing or sound) and skips the hand's press and drag: the board is
@@ -92,7 +95,7 @@ public sealed class ShotSession : IDisposable
     public const int MAX_FRAMES = 60 * 120;
 
     /// <summary>Seconds after the shot a session waits for a judgement by default: the game's backstop and a margin.</summary>
-    public const float DEFAULT_MAX_SECONDS = LevelRunner.BACKSTOP_SECONDS + 5f;
+    public const float DEFAULT_MAX_SECONDS = ShotJudgement.BACKSTOP_SECONDS + 5f;
 
     // The hand presses FRAMES_BEFORE_PRESS - 1 frames after the first frame in play, drags for
     // DRAG_FRAMES frames and lifts one frame later; the frame after that reads the lift.
@@ -101,7 +104,8 @@ public sealed class ShotSession : IDisposable
 
     private readonly HeadlessHost m_host;
     private readonly int m_seed;
-    private readonly LevelRunner m_runner;
+    private readonly GameFlowManager m_flow;
+    private readonly SceneObject m_rig;
     private readonly ScriptedShot? m_hand;
     private readonly ReleaseHand? m_release;
     private readonly Func<bool>? m_releasedOrJudged;
@@ -144,21 +148,22 @@ public sealed class ShotSession : IDisposable
         {
             World world = m_host.World;
             world.SimulationOnly = simulationOnly;
-            GameSetup.CreateRunObjects(world, null);
+            GameSetup.CreateRunObjects(world, null, conducted: true);
             useLevels(m_host);
             world.Scenes.LoadScene(level);
-            m_runner = world.Scenes.ActiveScene.Roots.Select(r => r.GetComponent<LevelRunner>()).First(r => r is not null)!;
+            m_flow = GameFlowManager.s_Instance!;
             Manager = BallManager.s_Instance!;
+            m_rig = world.CreateObject("Session rig");
             FindCoins(world);
-            m_endedOrOutOfTime = () => m_runner.Outcome is not null || !Manager.shotsFired || m_runner.StepsSinceShot >= m_maxSteps;
+            m_endedOrOutOfTime = () => m_flow.Shot.Judged || !Manager.shotsFired || m_flow.Shot.StepsSinceShot >= m_maxSteps;
 
             if (!simulationOnly)
             {
                 // The hand is there from the level's start, as in the window, so the press lands on the same
                 // frame; the board grows in here, and the shot's aim is given to the hand before it presses.
-                m_hand = m_runner.SceneObject.AddComponent<ScriptedShot>(h => h.runner = m_runner);
-                m_releasedOrJudged = () => m_hand.Released || m_runner.Outcome is not null;
-                m_host.RunUntil(() => m_runner.InPlay, MAX_FRAMES);
+                m_hand = m_rig.AddComponent<ScriptedShot>();
+                m_releasedOrJudged = () => m_hand.Released || m_flow.Shot.Judged;
+                m_host.RunUntil(() => m_flow.InPlay, MAX_FRAMES);
                 return;
             }
 
@@ -166,7 +171,7 @@ public sealed class ShotSession : IDisposable
             // where the drag starts on screen; what the hand does meanwhile is only drawn.
             m_release = new ReleaseHand();
             world.AddEarlyFrameSystem(m_release);
-            m_host.RunUntil(() => m_runner.InPlay, MAX_FRAMES);
+            m_host.RunUntil(() => m_flow.InPlay, MAX_FRAMES);
             m_host.RunFrames(FRAMES_TO_PRESS);
             Ball? cue = Manager.GetCueBall();
             m_cueAtPress = cue?.position ?? Vector3.Zero;
@@ -204,8 +209,14 @@ public sealed class ShotSession : IDisposable
 
     public HeadlessHost Host => m_host;
 
-    /// <summary>The level's runner, which judges the shot.</summary>
-    public LevelRunner Runner => m_runner;
+    /// <summary>The state machine that conducts the level and judges the shot.</summary>
+    public GameFlowManager Flow => m_flow;
+
+    /// <summary>
+    /// An object of the level's scene made after the board, for a tool's own components (a probe that
+    /// checks every frame runs after the balls' floor probe); it is rewound with the level.
+    /// </summary>
+    public SceneObject Rig => m_rig;
 
     /// <summary>
     /// Fires the shot and runs until it is judged, or until <paramref name="maxSeconds"/> of play after
@@ -242,9 +253,9 @@ public sealed class ShotSession : IDisposable
         m_host.RunUntil(m_endedOrOutOfTime, frames);
         bool cancelled = !Manager.shotsFired;
 
-        bool judged = m_runner.Outcome is not null;
-        return new ShotResult(Level, angle, power, m_seed, cancelled, judged, judged && m_runner.Settled, m_runner.Outcome ?? default,
-            CoinsTaken(), m_runner.StepsSinceShot, BallResults());
+        ShotJudgement shot = m_flow.Shot;
+        return new ShotResult(Level, angle, power, m_seed, cancelled, shot.Judged, shot.Settled, shot.Outcome ?? default,
+            CoinsTaken(), shot.StepsSinceShot, BallResults());
     }
 
     /// <summary>Every ball as it ended, in the manager's order (only the array is made: a solver plays many shots).</summary>

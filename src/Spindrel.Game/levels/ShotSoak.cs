@@ -121,8 +121,8 @@ public static class ShotSoak
         try
         {
             using var session = new ShotSession(board.Level, seed);
-            SoakProbe probe = session.Runner.SceneObject.AddComponent<SoakProbe>(p => p.level = board.Level);
-            ShotResult result = session.Shoot(angle, power, LevelRunner.BACKSTOP_SECONDS + 1f, AimFrames(seed));
+            SoakProbe probe = session.Rig.AddComponent<SoakProbe>(p => p.level = board.Level);
+            ShotResult result = session.Shoot(angle, power, ShotJudgement.BACKSTOP_SECONDS + 1f, AimFrames(seed));
             if (probe.Fault is not null)
             {
                 return (result, Fault(probe.FaultKind, probe.Fault));

@@ -181,7 +181,24 @@ public sealed partial class GUIManager
 
     public void ShowTitleScreen(bool onOff, bool delay) => Slide(Element.TitleScreen, onOff, delay ? screenTransitionTime : 0f);
 
-    public void ShowLevelSelectScreen(bool onOff, bool delay) => Slide(Element.LevelSelectScreen, onOff, delay ? screenTransitionTime : 0f);
+    /// <summary>
+    /// A show first turns the pager to the selected level's page, at once; a hide first leaves only the
+    /// current page visible. The other pages come up when the slide-in ends.
+    /// </summary>
+    public void ShowLevelSelectScreen(bool onOff, bool delay)
+    {
+        if (onOff)
+        {
+            int selected = PlayerDataManager.s_InstanceExists ? PlayerDataManager.s_Instance!.selectedLevel : 0;
+            levelList?.SetScreen((int)(selected / 10.0), true);
+        }
+        else
+        {
+            levelList?.HideOtherScreens();
+        }
+
+        Slide(Element.LevelSelectScreen, onOff, delay ? screenTransitionTime : 0f);
+    }
 
     public void ShowOptionsButton(bool onOff) => Slide(Element.OptionsButton, onOff, 0f);
 
@@ -262,7 +279,7 @@ public sealed partial class GUIManager
             fader.SceneObject.SetActive(true);
         }
 
-        Tween tween = World.Tweens.Value(fader.SceneObject, fader.alpha, onOff ? 1f : 0f, screenTransitionTime, m_faderUpdate)
+        Tween tween = World.Tweens.Value(fader.SceneObject, fader.alpha, onOff ? 1f : 0f, screenTransitionTime * AccessOptions.MotionFactor, m_faderUpdate)
             .SetEase(onOff ? Ease.OutSine : Ease.InSine)
             .SetOnComplete(onOff ? m_showDone[e] : m_hideDone[e]);
         m_tweenIds[e] = tween.Id;
@@ -647,14 +664,14 @@ public sealed partial class GUIManager
         {
             shown.SetActive(true);
             rect.AnchoredPosition = hiddenIn;
-            tween = World.Tweens.Value(rect.SceneObject, hiddenIn, m_rest[e], screenTransitionTime, m_slideUpdate[e])
+            tween = World.Tweens.Value(rect.SceneObject, hiddenIn, m_rest[e], screenTransitionTime * AccessOptions.MotionFactor, m_slideUpdate[e])
                 .SetEase(Ease.OutSine)
-                .SetDelay(delay)
+                .SetDelay(delay * AccessOptions.MotionFactor)
                 .SetOnComplete(m_showDone[e]);
         }
         else
         {
-            tween = World.Tweens.Value(rect.SceneObject, rect.AnchoredPosition, hiddenOut, screenTransitionTime, m_slideUpdate[e])
+            tween = World.Tweens.Value(rect.SceneObject, rect.AnchoredPosition, hiddenOut, screenTransitionTime * AccessOptions.MotionFactor, m_slideUpdate[e])
                 .SetEase(Ease.InSine)
                 .SetOnComplete(m_hideDone[e]);
         }
@@ -683,6 +700,9 @@ public sealed partial class GUIManager
         }
 
         m_transitioning[e] = true;
+        // Reduced motion shortens every unfold (and its wait) alike, so their order is kept.
+        duration *= AccessOptions.MotionFactor;
+        hideDelay *= AccessOptions.MotionFactor;
         Tween tween;
         if (onOff)
         {
@@ -760,6 +780,7 @@ public sealed partial class GUIManager
         if (element == Element.LevelSelectScreen)
         {
             swiper?.SetActive(true);
+            levelList?.EnableAllScreens();
         }
     }
 

@@ -33,6 +33,7 @@ public static class InterfaceLayout
 
         gui.levelSelectScreen = Stretched(world, "Level select", parent);
         gui.swiper = world.CreateObject("Swiper", gui.levelSelectScreen.Transform, active: false);
+        LevelSelectLayout.Build(world, gui);
 
         gui.levelNumberRect = Placed(world, "Level number", parent, new Vector2(0f, 1f), new Vector2(200f, -CORNER_INSET), new Vector2(300f, 128f));
         ScreenContents.LevelNumber(gui.levelNumberRect);
@@ -57,7 +58,7 @@ public static class InterfaceLayout
 
         CoinPanel.Build(world, parent, gui);
 
-        gui.settingsPopup = Popup(world, "Settings popup", parent, new Vector2(900f, 1060f), Vector2.Zero, active: false);
+        gui.settingsPopup = Popup(world, "Settings popup", parent, new Vector2(900f, 1400f), Vector2.Zero, active: false);
         ScreenContents.Settings(gui, gui.settingsPopup);
         gui.addCoinsPopup = Popup(world, "Add coins popup", parent, new Vector2(900f, 1120f), Vector2.Zero);
         ScreenContents.AddCoins(gui, gui.addCoinsPopup);
@@ -73,7 +74,7 @@ public static class InterfaceLayout
         ScreenContents.Pause(gui, gui.pausePopup);
         gui.tutorialPopup = Popup(world, "Tutorial popup", parent, new Vector2(900f, 440f), new Vector2(0f, -560f), active: false);
         ScreenContents.Tutorial(gui, gui.tutorialPopup);
-        gui.tierTutorialPopup = Popup(world, "Tier tutorial popup", parent, new Vector2(900f, 700f), Vector2.Zero, active: false);
+        gui.tierTutorialPopup = Popup(world, "Tier tutorial popup", parent, new Vector2(900f, 290f), new Vector2(0f, 420f), active: false);
         ScreenContents.TierTutorial(gui, gui.tierTutorialPopup);
         gui.reminderPopup = Popup(world, "Reminder popup", parent, new Vector2(700f, 220f), new Vector2(0f, -610f), active: false);
         ScreenContents.Reminder(gui.reminderPopup);

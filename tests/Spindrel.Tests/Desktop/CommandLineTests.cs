@@ -26,8 +26,8 @@ public class CommandLineTests
         { ["--bogus"], 2, "spindrel: unknown option '--bogus' for spindrel (see spindrel --help)" },
         { ["screenshot", "--out", "x.png", "extra"], 2, "spindrel: unexpected argument 'extra' for spindrel screenshot (see spindrel screenshot --help)" },
         { ["screenshot", "--out", "x.png", "--frames", "-5"], 2, "spindrel: --frames takes a frame count from 1 to 36000, not '-5'" },
-        { ["screenshot", "--out", "x.png", "--scene", "aim", "--level", "2"], 2, "spindrel: --scene and --level cannot be used together: a level is shown as itself" },
-        { ["screenshot", "--out", "x.png", "--scene", "nope"], 2, "spindrel: --scene takes one of demo, effects, themes, aim, aim-boost, coins, ui:title, ui:settings, ui:addcoins, ui:shop, ui:gift, ui:reminder, ui:play, ui:pause, ui:failed, ui:gold, ui:silver, ui:bronze, ui:levelgift, ui:tutorial, ui:tiertutorial, ui:unlocks, ui:adview, ui:purchase, ui:shoprefused, not 'nope'" },
+        { ["screenshot", "--out", "x.png", "--scene", "aim", "--level", "2"], 2, "spindrel: --scene cannot be used with --level or --script: a scene of its own is not the game" },
+        { ["screenshot", "--out", "x.png", "--scene", "nope"], 2, "spindrel: --scene takes one of demo, effects, themes, aim, aim-boost, coins, level-select, level-select-locked, ui:title, ui:settings, ui:addcoins, ui:shop, ui:gift, ui:reminder, ui:play, ui:pause, ui:failed, ui:gold, ui:silver, ui:bronze, ui:levelgift, ui:tutorial, ui:tiertutorial, ui:unlocks, ui:adview, ui:purchase, ui:shoprefused, not 'nope'" },
         { ["screenshot", "--out", "x.png", "--shot", "20,0.35"], 2, "spindrel: --shot needs --level or --file: a scripted shot is played on a level" },
         { ["simulate", "--level", "1", "--angle", "0", "--power", "2"], 2, "spindrel: --power takes a number from 0 to 1, not '2'" },
         { ["simulate", "--level", "1", "--angle", "nan", "--power", "0.5"], 2, "spindrel: --angle takes a finite number of degrees, not 'nan'" },
@@ -41,6 +41,8 @@ public class CommandLineTests
         { ["screenshot", "--out", "x.png", "--file", "/no/such/level.json"], 2, "spindrel: --file: there is no file /no/such/level.json" },
         { ["simulate", "--level", "1", "--angle", "0", "--power", "0.5", "--data-dir", "d"], 2, "spindrel: simulate does not take --data-dir: a simulated shot reads and saves no player data" },
         { ["simulate", "--level", "1", "--angle", "0", "--power", "0.5", "--shot", "20,0.35"], 2, "spindrel: unknown option '--shot' for spindrel simulate (see spindrel simulate --help)" },
+        { ["--level", "3", "--shot", "20,0.35", "--script", "run.play"], 2, "spindrel: --shot and --script cannot be used together: a script plays its own shots (shot DEG,POWER)" },
+        { ["screenshot", "--out", "x.png", "--scene", "demo", "--script", "run.play"], 2, "spindrel: --scene cannot be used with --level or --script: a scene of its own is not the game" },
         { ["--level", "3", "--shot", "20,0.35", "--seed", "-4"], 3, NO_DISPLAY },
         { ["play", "--level", "3", "--measure-frames", "10", "--windowed", "360x640"], 3, NO_DISPLAY },
         { ["screenshot", "--out", "x.png", "--level", "2", "--shot", "0,0.5", "--frames", "10", "--no-audio"], 3, NO_DISPLAY },
@@ -85,5 +87,25 @@ public class CommandLineTests
         (_, string output) = RunWithoutDisplay(command, "--help");
 
         Assert.Contains("  --verbose ", output);
+    }
+
+    [Fact]
+    public void A_script_with_a_bad_line_is_refused_with_the_line_before_any_window_opens()
+    {
+        string folder = Directory.CreateTempSubdirectory("spindrel-script-").FullName;
+        try
+        {
+            string script = Path.Combine(folder, "run.play");
+            File.WriteAllText(script, "until Title\n# fine so far\nhop 3\n");
+
+            (int exit, string output) = RunWithoutDisplay("--script", script);
+
+            Assert.Equal($"spindrel: --script: {script}: line 3: unknown command 'hop' (wait, until, press, key, act, shot, drag, coins, snap)", output);
+            Assert.Equal(2, exit);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

@@ -18,7 +18,7 @@ public sealed class DesktopProgramTests : IDisposable
     {
         string png = Path.Combine(m_folder, "shot.png");
 
-        (int exit, string output) = RunUnderXvfb("screenshot", "--out", png, "--frames", "45", "--no-audio", "--data-dir", Path.Combine(m_folder, "data"));
+        (int exit, string output) = RunUnderXvfb("screenshot", "--scene", "demo", "--out", png, "--frames", "45", "--no-audio", "--data-dir", Path.Combine(m_folder, "data"));
 
         Assert.True(exit == 0, output);
         PngImage image = PngImage.Read(png);
@@ -49,6 +49,36 @@ public sealed class DesktopProgramTests : IDisposable
         PngImage image = PngImage.Read(png);
         Assert.Equal((270, 480), (image.Width, image.Height));
         Assert.NotEqual(image[5, 5], image[135, 240]); // the board, not only the background
+    }
+
+    [Fact]
+    public void A_script_plays_the_game_from_the_title_into_a_level_and_pictures_each_snap()
+    {
+        string script = Path.Combine(m_folder, "run.play");
+        File.WriteAllText(script, "until Title\nsnap title\nact GoForward\nuntil Gameplay\nshot 10,0.4\nuntil GameplayToLevelCompleteScreen\nsnap complete\n");
+        string png = Path.Combine(m_folder, "pictures", "end.png");
+
+        (int exit, string output) = RunUnderXvfb("screenshot", "--script", script, "--out", png, "--frames", "5", "--size", "270x480", "--data-dir", Path.Combine(m_folder, "data"));
+
+        Assert.True(exit == 0, output);
+        Assert.Contains("[Info] Level 1 complete", output);
+        foreach (string name in new[] { "title", "complete", "end" })
+        {
+            PngImage image = PngImage.Read(Path.Combine(m_folder, "pictures", name + ".png"));
+            Assert.Equal((270, 480), (image.Width, image.Height));
+        }
+    }
+
+    [Fact]
+    public void A_script_that_stops_early_says_where_and_exits_with_1()
+    {
+        string script = Path.Combine(m_folder, "stuck.play");
+        File.WriteAllText(script, "until Title\nuntil Shop 20\n");
+
+        (int exit, string output) = RunUnderXvfb("screenshot", "--script", script, "--out", Path.Combine(m_folder, "stuck.png"), "--frames", "1", "--size", "270x480", "--data-dir", Path.Combine(m_folder, "data"));
+
+        Assert.Equal(1, exit);
+        Assert.Contains("spindrel: script: line 2: until Shop 20: still in Title after 20 frames", output);
     }
 
     [Fact]

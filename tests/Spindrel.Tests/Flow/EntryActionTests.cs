@@ -79,7 +79,8 @@ public class EntryActionTests
         (State.AddCoins_LevelSelect, "", "", null, "", ""),
         (State.AddCoinsToLevelSelect, "", "Fader AddCoins", "cancel", "", ""),
         (State.BetweenLevels, "", "", null, "", ""),
-        (State.LevelIntro, LEVEL_BUTTONS + " LevelNumber", "", null, "boardIn collectedReset retriesDown", "Progression Start Level1"),
+        // The options button and the coin panel come up too when they are down (a game started in a level scene).
+        (State.LevelIntro, LEVEL_BUTTONS + " LevelNumber Options CoinPanel", "", null, "boardIn collectedReset retriesDown", "Progression Start Level1"),
         (State.Gameplay, "", "", null, "", ""),
         (State.GameplayToLevelCompleteScreen, "LevelComplete Retry", LEVEL_BUTTONS + " Options LevelNumber", null, "boardOut resetCost", "Resource Source Coins 3 Pickup PickupCoins|Progression Complete Level1|Moment CONTEXT_LEVEL_COMPLETE"),
         (State.LevelCompleteScreenToLevelComplete, "", "LevelComplete Retry LevelNumber", null, "loadNext resetCost", ""),
@@ -164,7 +165,8 @@ public class EntryActionTests
         using var run = InPlay();
         Image options = run.Gui.optionsButton!.GetComponent<Image>()!;
         options.sprite = null;
-        run.Gui.levelGiftText!.Text = "";
+        // A text no phrase reads as, so the gift text counts as set only when a state writes it.
+        run.Gui.levelGiftText!.Text = "before";
         run.Analytics.Events.Clear();
         run.Vouchers.Moments.Clear();
 

@@ -5,6 +5,7 @@ using Spindrel.Engine.Hosting;
 using Spindrel.Engine.Logging;
 using Spindrel.Engine.Scene;
 using Spindrel.Engine.Services;
+using Spindrel.Engine.Services.Storage;
 using Spindrel.Game.Levels;
 using State = Korvane.Managers.GameFlowManager.State;
 
@@ -47,11 +48,20 @@ internal sealed class GameRun : IDisposable
         }
         """;
 
-    public GameRun(int levels = 12, BallTypeDefinition[]? balls = null, string levelJson = ONE_BALL_LEVEL_JSON)
+    /// <summary>
+    /// A run on the headless host; with <paramref name="dataFolder"/> the player's record lives in files
+    /// there (one device), so a second run on the same folder is the program started again.
+    /// </summary>
+    public GameRun(int levels = 12, BallTypeDefinition[]? balls = null, string levelJson = ONE_BALL_LEVEL_JSON, string? dataFolder = null)
     {
         Host = new HeadlessHost(11);
         World.ThrowOnComponentError = true;
         World.Services.Log.AddSink(Log);
+        if (dataFolder is not null)
+        {
+            PlatformServices.Register(World, PlatformServices.CreateLocal(new PlatformSettings(dataFolder), World.Services.Log, device: new FixedDeviceIdentity("device-A")));
+        }
+
         GameServices.Register(World, new GameServices(Adverts, Analytics, Vouchers, Connectivity));
         GameSetup.CreateRunObjects(World, null, conducted: true, balls);
 
@@ -151,8 +161,9 @@ internal sealed class GameRun : IDisposable
             }
         }
 
+        // Judged in the first frame, acted on in the next.
         Balls.shotsFired = true;
-        Host.RunFrames(1);
+        Host.RunFrames(2);
         Assert.NotEqual(State.Gameplay, State);
     }
 
@@ -174,7 +185,12 @@ internal sealed class GameRun : IDisposable
     /// <summary>The recorded events of one kind, as text.</summary>
     public List<string> Events(string prefix) => Analytics.Events.Where(e => e.StartsWith(prefix, StringComparison.Ordinal)).ToList();
 
-    public void Dispose() => World.Shutdown();
+    /// <summary>Ends the run as the program ends it: every object destroyed (the managers save), then the data folder let go.</summary>
+    public void Dispose()
+    {
+        World.Shutdown();
+        PlatformServices.For(World).Folder.Dispose();
+    }
 
     private static AudioClip Clip(string name) => new(name, new short[1]);
 }

@@ -36,7 +36,7 @@ public class LevelCatalogTests : IDisposable
         host.World.Services.Log.AddSink(log);
         try
         {
-            GameSetup.CreateRunObjects(host.World, null);
+            GameSetup.CreateRunObjects(host.World, null, conducted: true);
             string? shown = null;
             GameSetup.UseLevels(host.World, new LevelCatalog(m_folder), (_, e) => shown = e.Place);
 
@@ -48,9 +48,8 @@ public class LevelCatalogTests : IDisposable
             Assert.False(BallManager.s_InstanceExists);
 
             host.World.Scenes.LoadScene(1);
-            host.RunFrames(3);
+            Assert.True(host.RunUntil(() => GameFlowManager.s_Instance!.CurrentState == GameFlowManager.State.LevelIntro, 600));
             Assert.True(BallManager.s_InstanceExists);
-            Assert.Equal(GameFlowManager.State.LevelIntro, GameFlowManager.s_Instance!.CurrentState);
         }
         finally
         {
@@ -67,10 +66,10 @@ public class LevelCatalogTests : IDisposable
         var host = new HeadlessHost();
         try
         {
-            GameSetup.CreateRunObjects(host.World, null);
+            GameSetup.CreateRunObjects(host.World, null, conducted: true);
             GameSetup.UseLevels(host.World, new LevelCatalog(m_folder));
             host.World.Scenes.LoadScene(2);
-            host.RunFrames(2);
+            Assert.True(host.RunUntil(() => GameFlowManager.s_Instance!.CurrentState == GameFlowManager.State.LevelIntro, 600));
 
             host.World.Scenes.LoadScene(3);
             host.RunFrames(2);
@@ -102,5 +101,5 @@ public class LevelCatalogTests : IDisposable
     [InlineData(10, 11, 1)]
     [InlineData(3, 4, 1)]
     public void The_next_level_wraps_to_the_first_after_the_last(int current, int sceneCount, int next)
-        => Assert.Equal(next, LevelRunner.NextLevel(current, sceneCount));
+        => Assert.Equal(next, LoadManager.LevelAfter(current, sceneCount));
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Korvane.Managers;
 using Spindrel.Engine.Hosting;
 using Spindrel.Game.Levels;
 
@@ -29,7 +30,6 @@ public class PooledEffectShotTests
 
         HeadlessHost played = NewHost();
         Play(played, level, angle, power);
-        played.World.Random.Reseed(SEED);
         string again = Play(played, level, angle, power);
         played.World.Shutdown();
 
@@ -40,26 +40,56 @@ public class PooledEffectShotTests
     {
         var host = new HeadlessHost(SEED);
         host.World.ThrowOnComponentError = true;
-        GameSetup.CreateRunObjects(host.World, null);
+        GameSetup.CreateRunObjects(host.World, null, conducted: true);
         GameSetup.UseLevels(host.World, s_catalog, (_, e) => throw e);
         return host;
     }
 
-    /// <summary>Loads the level, plays the shot and a second after it; tells how it ended and the next random draw.</summary>
+    /// <summary>
+    /// Loads the level and starts it as the game starts in a level scene, plays the shot and a second
+    /// after it; tells how it ended, where the balls were judged and the next random draw. On a world that has played, the level is
+    /// loaded once the game rests (the shot's end screen, or play again after an automatic retry).
+    /// </summary>
     private static string Play(HeadlessHost host, int level, float angle, float power)
     {
+        host.World.MakeCurrent();
+        GameFlowManager flow = GameFlowManager.s_Instance!;
+        bool played = flow.CurrentState != GameFlowManager.State.None;
+        if (played)
+        {
+            Assert.True(host.RunUntil(() => !GUIManager.s_Instance!.IsTransitioning() && flow.CurrentState is GameFlowManager.State.Gameplay
+                or GameFlowManager.State.GameplayToLevelCompleteScreen or GameFlowManager.State.LevelFailed, ShotSession.MAX_FRAMES));
+        }
+
+        if (played)
+        {
+            // The end screens go, as they do when the game moves on, so the interface is as at the start.
+            GUIManager gui = GUIManager.s_Instance!;
+            gui.ShowLevelCompletePopup(false);
+            gui.ShowLevelFailedPopup(false);
+            gui.ShowRetryButton(false);
+            gui.SetOptionsButtonToCancel(false);
+            Assert.True(host.RunUntil(() => !gui.IsTransitioning() && !gui._retryButtonTransitioning, ShotSession.MAX_FRAMES));
+        }
+
+        // The level is built from the seed a fresh world starts with.
+        host.World.Random.Reseed(SEED);
         host.World.Scenes.LoadScene(level);
-        LevelRunner runner = host.World.Scenes.ActiveScene.Roots.Select(r => r.GetComponent<LevelRunner>()).First(r => r is not null)!;
-        ScriptedShot hand = runner.SceneObject.AddComponent<ScriptedShot>(h => h.runner = runner);
-        Assert.True(host.RunUntil(() => runner.InPlay, ShotSession.MAX_FRAMES));
+        if (played)
+        {
+            flow.CurrentState = GameFlowManager.State.TitleToBetweenLevels;
+        }
+
+        ScriptedShot hand = host.World.CreateObject("Hand").AddComponent<ScriptedShot>();
+        Assert.True(host.RunUntil(() => flow.InPlay, ShotSession.MAX_FRAMES));
         hand.angle = angle;
         hand.power = power;
-        BallManager manager = BallManager.s_Instance!;
-        Assert.True(host.RunUntil(() => runner.Outcome is not null, ShotSession.MAX_FRAMES));
+        Assert.True(host.RunUntil(() => flow.Shot.Judged, ShotSession.MAX_FRAMES));
+        ShotOutcome outcome = flow.Shot.Outcome!.Value;
+        long steps = flow.Shot.StepsSinceShot;
+        string balls = string.Join(" ", BallManager.s_Instance!.m_balls.Select(b => string.Create(CultureInfo.InvariantCulture, $"({b.position.X:R},{b.position.Y:R},{b.position.Z:R})")));
         host.RunFrames(60);
 
-        ShotOutcome outcome = runner.Outcome!.Value;
-        string balls = string.Join(" ", manager.m_balls.Select(b => string.Create(CultureInfo.InvariantCulture, $"({b.position.X:R},{b.position.Y:R},{b.position.Z:R})")));
-        return $"{outcome.Complete} {outcome.Failure} {outcome.TrueRating} after {runner.StepsToRest} steps: {balls}; next draw {host.World.Random.NextUInt()}";
+        return $"{outcome.Complete} {outcome.Failure} {outcome.TrueRating} after {steps} steps: {balls}; next draw {host.World.Random.NextUInt()}";
     }
 }

@@ -41,7 +41,7 @@ public class ShotSimulatorTests
     {
         LevelFile level = BuiltBoards.Parse("ice", BuiltBoards.IceCorridor, """ "airFriction":1,"balls":[{"x":1,"z":0,"cue":true}] """);
         using var session = new ShotSession(level);
-        session.Runner.SceneObject.AddComponent<Motor>(m => m.ball = session.Manager.GetCueBall());
+        session.Rig.AddComponent<Motor>(m => m.ball = session.Manager.GetCueBall());
         var log = new RecordingLogSink();
         session.Host.World.Services.Log.AddSink(log);
 
@@ -50,7 +50,7 @@ public class ShotSimulatorTests
         Assert.True(result.Judged);
         Assert.False(result.Settled);
         Assert.Equal(ShotFailure.Unsettled, result.Outcome.Failure);
-        Assert.Equal((long)(LevelRunner.BACKSTOP_SECONDS / 0.02f), result.Steps);
+        Assert.Equal((long)(ShotJudgement.BACKSTOP_SECONDS / 0.02f), result.Steps);
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("still moving", StringComparison.Ordinal));
     }
 

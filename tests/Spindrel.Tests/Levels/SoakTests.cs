@@ -45,7 +45,7 @@ public class SoakTests
     {
         LevelFile level = Box();
         using var session = new ShotSession(level);
-        SoakProbe probe = session.Runner.SceneObject.AddComponent<SoakProbe>(p => p.level = level);
+        SoakProbe probe = session.Rig.AddComponent<SoakProbe>(p => p.level = level);
         session.Host.RunFrames(3);
         Assert.Null(probe.Fault);
 

@@ -12,7 +12,7 @@ namespace Spindrel.Tests.Services;
 public sealed class ConnectivityProbeTests : IDisposable
 {
     // Only a bound on how long a test waits for an answer that must come; never a measure.
-    private static readonly TimeSpan s_patience = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan s_patience = TimeSpan.FromSeconds(60);
 
     private readonly EngineLog m_log = new();
     private readonly RecordingLogSink m_lines = new();

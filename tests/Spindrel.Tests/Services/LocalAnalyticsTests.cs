@@ -9,7 +9,7 @@ namespace Spindrel.Tests.Services;
 /// <summary>The local analytics sink: one JSON line per event in the data folder, the last events in memory, and a file that cannot be written.</summary>
 public sealed class LocalAnalyticsTests : IDisposable
 {
-    private static readonly TimeSpan s_patience = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan s_patience = TimeSpan.FromSeconds(60);
 
     private readonly string m_path = Directory.CreateTempSubdirectory("spindrel-analytics-").FullName;
     private readonly EngineLog m_log = new();

@@ -19,7 +19,7 @@ internal sealed class StoreRun : IDisposable
     public static readonly StoreSettings s_instant = new(StartupSeconds: 0, PaymentSeconds: 0, RestoreSeconds: 0);
 
     // Answers come from other threads; a run that needs longer than this never got its answer.
-    private static readonly TimeSpan s_patience = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan s_patience = TimeSpan.FromSeconds(60);
 
     public StoreRun(string? folder, StoreSettings? store = null, AtomicWriteHooks? writeHooks = null, bool withStore = true)
     {

@@ -267,7 +267,9 @@ public class GUIManagerInputTests
         run.Gui.UpdateSkipText();
 
         InterfaceValue skip = run.Gui.levelFailedPopup!.SceneObject.GetComponentsInChildren<InterfaceValue>(includeInactive: true).Single(v => v.kind == InterfaceValueKind.SkipCost);
-        Assert.Equal(run.World.Services.Phrases.Get(expected), skip.GetComponent<TextLabel>()!.Text);
+        // A price shows as the number itself, a free skip as its phrase.
+        string text = expected.StartsWith("UI_", StringComparison.Ordinal) ? run.World.Services.Phrases.Get(expected) : expected;
+        Assert.Equal(text, skip.GetComponent<TextLabel>()!.Text);
     }
 
     [Fact]

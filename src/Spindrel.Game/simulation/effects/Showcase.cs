@@ -8,12 +8,12 @@ using Spindrel.Engine.UI;
 /// <summary>
 /// Scenes that show the effects, the colour themes and the aiming control on a small board, for the
 /// desktop's screenshot command: "effects" (every effect kind at once, labelled), "themes" (each theme's
-/// board side by side), "aim" (a drag in progress), "aim-boost" (the same with the trajectory boost)
-/// and "coins" (coins flying into the counter).
+/// board side by side), "aim" (a drag in progress), "aim-boost" (the same with the trajectory boost),
+/// "coins" (coins flying into the counter), "level-select" and "level-select-locked" (<c>LevelSelectShowcase</c>).
 /// </summary>
 public static class Showcase
 {
-    public static readonly string[] Scenes = new[] { "effects", "themes", "aim", "aim-boost", "coins" }.Concat(Spindrel.Game.UI.UiShowcase.Scenes).ToArray();
+    public static readonly string[] Scenes = new[] { "effects", "themes", "aim", "aim-boost", "coins", "level-select", "level-select-locked" }.Concat(Spindrel.Game.UI.UiShowcase.Scenes).ToArray();
 
     /// <summary>Builds the named showcase into the world's active scene; false for an unknown name.</summary>
     public static bool Build(World world, string scene)
@@ -32,6 +32,10 @@ public static class Showcase
                 return true;
             case "coins":
                 Spindrel.Game.UI.CoinShowcase.Build(world);
+                return true;
+            case "level-select":
+            case "level-select-locked":
+                Spindrel.Game.UI.LevelSelectShowcase.Build(world, scene == "level-select-locked");
                 return true;
             default:
                 return Spindrel.Game.UI.UiShowcase.Build(world, scene);

@@ -21,11 +21,7 @@ internal static class CoinShowcase
         GameSetup.CreateRunObjects(world, null);
         var catalog = new LevelCatalog(LevelCatalog.DefaultFolder);
         var title = new SceneDefinition("Title", static _ => { });
-        world.Scenes.SetBuildList(catalog.BuildList(title, static (w, _, level) =>
-        {
-            LevelBuilder.Build(w, level);
-            w.CreateObject("Level runner").AddComponent<LevelRunner>();
-        }, static (_, e) => throw e));
+        world.Scenes.SetBuildList(catalog.BuildList(title, static (w, _, level) => LevelBuilder.Build(w, level), static (_, e) => throw e));
         world.Scenes.LoadScene(Math.Min(LEVEL, catalog.LevelCount));
         if (TransitionManager.s_InstanceExists)
         {

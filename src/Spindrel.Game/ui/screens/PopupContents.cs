@@ -11,7 +11,7 @@ namespace Spindrel.Game.UI;
 /// <summary>The ordinary popups: settings, add coins, shop, unlocks, gift, pause, level failed, the tutorials and the reminder.</summary>
 public static partial class ScreenContents
 {
-    /// <summary>Sound, music and effects switches, and deleting the save behind a question.</summary>
+    /// <summary>Sound, music and effects switches, high contrast and reduced motion, and deleting the save behind a question.</summary>
     public static void Settings(GUIManager gui, RectTransform popup)
     {
         RectTransform content = Card(popup, "UI_Settings");
@@ -19,8 +19,10 @@ public static partial class ScreenContents
         ToggleRow(gui, content, "Sound", "UI_Sound", Icon.SoundOn, ToggleAudio.Channel.Master, 270f);
         ToggleRow(gui, content, "Music", "UI_Music", Icon.Music, ToggleAudio.Channel.Music, 440f);
         ToggleRow(gui, content, "Effects", "UI_Effects", Icon.Star, ToggleAudio.Channel.Effects, 610f);
+        SettingRow(content, "HighContrast", "UI_HighContrast", Icon.Burst, ToggleSetting.Setting.HighContrast, 780f);
+        SettingRow(content, "ReducedMotion", "UI_ReducedMotion", Icon.Pause, ToggleSetting.Setting.ReducedMotion, 950f);
 
-        RectTransform delete = UiBuilder.CreateRect(content, "Delete save", s_top, new Vector2(0f, -870f), new Vector2(820f, 300f));
+        RectTransform delete = UiBuilder.CreateRect(content, "Delete save", s_top, new Vector2(0f, -1210f), new Vector2(820f, 300f));
         DeleteSaveConfirm confirm = delete.SceneObject.AddComponent<DeleteSaveConfirm>();
         Button ask = UiKit.Pill(delete, "DeleteSave", Phrase(popup, "UI_DeleteSave"), UiKit.Grey, s_centre, Vector2.Zero, new Vector2(600f, 124f), Icon.Trash);
         ask.onClick.AddListener(confirm.Ask);
@@ -199,13 +201,29 @@ public static partial class ScreenContents
     /// <summary>A tutorial step's text, its next button and arrows (<c>TutorialContents.cs</c>); the tutorials fill and place it.</summary>
     public static void Tutorial(GUIManager gui, RectTransform popup) => TutorialDialog(gui, popup);
 
-    /// <summary>The new-tier explanation: a heading, its text and a next button.</summary>
+    /// <summary>
+    /// The new-tier hint: a small card above the tier's purchase card, pointing down at it. It shows and
+    /// goes by itself with the level select's page, so it has nothing to press and lets every press
+    /// through to the page under it (the price button above all).
+    /// </summary>
     public static void TierTutorial(GUIManager gui, RectTransform popup)
     {
-        RectTransform content = Card(popup, "UI_NewTier");
-        UiKit.IconImage(content, "Lock", Icon.Lock, s_top, new Vector2(0f, -250f), 120f, UiKit.Violet);
-        UiKit.Body(content, "Text", Phrase(popup, "UI_NewTierText"), s_top, new Vector2(0f, -420f), new Vector2(780f, 180f), 44f);
-        Pill(content, "TutorialNext", "UI_Next", UiKit.Mint, new Vector2(0f, -590f), new Vector2(420f, 124f), Icon.ArrowRight, gui.TutorialNextPressed, CONFIRM);
+        RectTransform content = Card(popup);
+        UiBuilder.AddShape(UiBuilder.CreateRect(content, "Disc", s_left, new Vector2(110f, 0f), new Vector2(130f, 130f)), ImageShape.Circle, UiKit.Violet);
+        UiKit.IconImage(content, "Lock", Icon.Lock, s_left, new Vector2(110f, 0f), 76f);
+        UiKit.Text(content, "Heading", Phrase(popup, "UI_NewTier"), s_left, new Vector2(470f, 62f), new Vector2(560f, 80f), 60f, UiKit.Ink, TextAnchor.MiddleLeft);
+        TextLabel text = UiKit.Body(content, "Text", Phrase(popup, "UI_NewTierText"), s_left, new Vector2(470f, -40f), new Vector2(560f, 120f), 40f);
+        text.alignment = TextAnchor.MiddleLeft;
+        RectTransform pointer = UiBuilder.CreateRect(popup, "Pointer", new Vector2(0.5f, 0f), new Vector2(0f, -6f), new Vector2(64f, 64f));
+        pointer.Transform.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, MathF.PI / 4f);
+        UiBuilder.AddShape(pointer, ImageShape.RoundedRectangle, UiKit.Paper, 10f);
+        pointer.Transform.SetSiblingIndex(0);
+        var graphics = new List<Graphic>();
+        popup.SceneObject.GetComponentsInChildren(graphics, includeInactive: true);
+        foreach (Graphic graphic in graphics)
+        {
+            graphic.raycastTarget = false;
+        }
     }
 
     /// <summary>A nudge above the play button after a while on the title; it has nothing to press.</summary>

@@ -165,6 +165,31 @@ public static partial class ScreenContents
 
     private static void ToggleRow(GUIManager gui, RectTransform content, string name, string labelKey, Icon icon, ToggleAudio.Channel channel, float y)
     {
+        (Button button, SceneObject on, SceneObject off) = SwitchRow(content, name, labelKey, icon, y);
+        ToggleAudio audio = button.SceneObject.AddComponent<ToggleAudio>(t =>
+        {
+            t.channel = channel;
+            t.onMark = on;
+            t.offMark = off;
+        });
+        button.onClick.AddListener(audio.OnToggleAudio);
+    }
+
+    private static void SettingRow(RectTransform content, string name, string labelKey, Icon icon, ToggleSetting.Setting setting, float y)
+    {
+        (Button button, SceneObject on, SceneObject off) = SwitchRow(content, name, labelKey, icon, y);
+        ToggleSetting toggle = button.SceneObject.AddComponent<ToggleSetting>(t =>
+        {
+            t.setting = setting;
+            t.onMark = on;
+            t.offMark = off;
+        });
+        button.onClick.AddListener(toggle.OnToggle);
+    }
+
+    /// <summary>A settings row: an icon disc, its label and a switch, whose button and two faces are returned.</summary>
+    private static (Button Button, SceneObject On, SceneObject Off) SwitchRow(RectTransform content, string name, string labelKey, Icon icon, float y)
+    {
         RectTransform row = UiKit.Panel(content, name + " row", s_top, new Vector2(0f, -y), new Vector2(760f, 150f));
         UiBuilder.AddShape(UiBuilder.CreateRect(row, "Icon disc", s_left, new Vector2(85f, 0f), new Vector2(100f, 100f)), ImageShape.Circle, UiKit.Violet).raycastTarget = false;
         UiKit.IconImage(row, "Icon", icon, s_left, new Vector2(85f, 0f), 60f);
@@ -180,13 +205,6 @@ public static partial class ScreenContents
         RectTransform off = UiBuilder.CreateFill(toggle, "Off");
         UiBuilder.AddShape(off, ImageShape.RoundedRectangle, UiKit.Grey, 48f).raycastTarget = false;
         UiBuilder.AddShape(UiBuilder.CreateRect(off, "Knob", s_left, new Vector2(48f, 0f), new Vector2(76f, 76f)), ImageShape.Circle, Color.White).raycastTarget = false;
-        Button button = UiBuilder.AddButton(toggle);
-        ToggleAudio audio = toggle.SceneObject.AddComponent<ToggleAudio>(t =>
-        {
-            t.channel = channel;
-            t.onMark = on.SceneObject;
-            t.offMark = off.SceneObject;
-        });
-        button.onClick.AddListener(audio.OnToggleAudio);
+        return (UiBuilder.AddButton(toggle), on.SceneObject, off.SceneObject);
     }
 }
