@@ -23,7 +23,8 @@ using State = Korvane.Managers.GameFlowManager.State;
 /// <para>The unlocks button pulses from a step with <see cref="Tutorial.wibbleTheThingy"/> until its chain
 /// ends (the last step, <see cref="CloseShootTutorial"/>, the chain starting again from a step that does
 /// not pulse, or the level going away); the manager only stops a pulse it started.</para>
-/// <para>Steps follow the state only in a game the state machine conducts (<see cref="onlyWhenConducted"/>).</para>
+/// <para>Steps follow the state only in a game the state machine conducts (<see cref="onlyWhenConducted"/>),
+/// and never in a world that plays shots for a tool (<see cref="PlayWithoutTutorials"/>).</para>
 /// </remarks>
 public sealed partial class TutorialManager : Singleton<TutorialManager>
 {
@@ -64,8 +65,8 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>
     public Tutorial[] tutorials = Array.Empty<Tutorial>();
 
     /// <summary>
-    /// Whether the steps follow the game state. A level conducted by anything but the game's state
-    /// machine (the stand-in runner, a simulated shot, the solver) plays without its tutorial.
+    /// Whether the steps follow the game state only while the state machine conducts the game: a level
+    /// conducted by anything else (the stand-in runner, a showcase) plays without its tutorial.
     /// </summary>
     public bool onlyWhenConducted = true;
 
@@ -203,10 +204,20 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>
         m_activeIndex = -1;
     }
 
+    /// <summary>
+    /// Levels of <paramref name="world"/> play without their steps: for a world that plays shots for a
+    /// tool (simulated shots, the solver, the soak) rather than for a player, whose record is a new one.
+    /// </summary>
+    public static void PlayWithoutTutorials(World world) => world.State.Get<Switch>().off = true;
+
+    /// <summary>Whether levels of <paramref name="world"/> show their steps.</summary>
+    public static bool TutorialsOn(World world) => !world.State.Get<Switch>().off;
+
     /// <summary>The first step triggered by the state just entered starts (again, when its chain was still running).</summary>
     public void GameStateChangedEvent(State newState, State prevState)
     {
-        if (s_Instance != this || (onlyWhenConducted && !(GameFlowManager.s_InstanceExists && GameFlowManager.s_Instance!.conductsGame)))
+        if (s_Instance != this || !TutorialsOn(World)
+            || (onlyWhenConducted && !(GameFlowManager.s_InstanceExists && GameFlowManager.s_Instance!.conductsGame)))
         {
             return;
         }
@@ -282,6 +293,11 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>
         {
             GUIManager.s_Instance!.PulseUnlocksButton(onOff);
         }
+    }
+
+    private sealed class Switch
+    {
+        public bool off;
     }
 
     protected override void OnEnable()
