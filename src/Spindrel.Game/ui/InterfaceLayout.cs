@@ -58,7 +58,7 @@ public static class InterfaceLayout
 
         CoinPanel.Build(world, parent, gui);
 
-        gui.settingsPopup = Popup(world, "Settings popup", parent, new Vector2(900f, 1400f), Vector2.Zero, active: false);
+        gui.settingsPopup = Popup(world, "Settings popup", parent, new Vector2(900f, 1500f), Vector2.Zero, active: false);
         ScreenContents.Settings(gui, gui.settingsPopup);
         gui.addCoinsPopup = Popup(world, "Add coins popup", parent, new Vector2(900f, 1120f), Vector2.Zero);
         ScreenContents.AddCoins(gui, gui.addCoinsPopup);
