@@ -33,8 +33,8 @@ public static partial class ScreenContents
         RectTransform shadow = UiBuilder.CreateSpanning(rect, "Shadow", Vector2.Zero, Vector2.One, new Vector2(0f, -8f), Vector2.Zero);
         UiBuilder.AddShape(shadow, ImageShape.RoundedRectangle, UiKit.CardShadow, 64f).raycastTarget = false;
         UiBuilder.AddShape(UiBuilder.CreateFill(rect, "Chip"), ImageShape.RoundedRectangle, UiKit.Paper, 64f).raycastTarget = false;
-        UiKit.Text(rect, "Number", "1", s_right, new Vector2(-78f, 0f), new Vector2(120f, 100f), 76f, UiKit.Ink);
-        UiKit.Text(rect, "Caption", Phrase(rect, "UI_Level"), s_left, new Vector2(94f, 0f), new Vector2(150f, 80f), 40f, UiKit.SoftInk);
+        UiKit.Text(rect, "Number", "1", s_right, new Vector2(-68f, 0f), new Vector2(110f, 100f), 76f, UiKit.Ink);
+        UiKit.Text(rect, "Caption", Phrase(rect, "UI_Level"), s_left, new Vector2(88f, 0f), new Vector2(140f, 80f), 40f, UiKit.SoftInk);
     }
 
     /// <summary>The gift button's badge: a gold dot with a white rim at its top right, while a gift waits.</summary>
