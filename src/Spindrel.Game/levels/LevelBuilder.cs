@@ -245,6 +245,9 @@ public static class LevelBuilder
             }
         }
 
+        // The level's guided steps, when it has any.
+        TutorialSteps.Attach(world, level, board);
+
         return new BuiltLevel(level, board, manager, camera);
     }
 

@@ -510,6 +510,7 @@ public sealed partial class GUIManager
             }
         };
         m_started = true;
+        CaptureTutorialDialog();
 
         DisableTitleScreen();
         DisableOptionsButton();

@@ -211,14 +211,8 @@ public static partial class ScreenContents
         Pill(content, "Quit", "UI_Quit", UiKit.Grey, new Vector2(0f, -762f), new Vector2(420f, 112f), Icon.Home, gui.QuitPressed, null);
     }
 
-    /// <summary>A tutorial step's text and its next button; the tutorials fill and place it.</summary>
-    public static void Tutorial(GUIManager gui, RectTransform popup)
-    {
-        RectTransform content = Card(popup);
-        TextLabel text = UiKit.Body(content, "Text", "", s_top, new Vector2(0f, -150f), new Vector2(800f, 220f), 46f);
-        text.color = UiKit.Ink;
-        Pill(content, "TutorialNext", "UI_Next", UiKit.Mint, new Vector2(0f, -345f), new Vector2(360f, 112f), Icon.ArrowRight, gui.TutorialNextPressed, CONFIRM);
-    }
+    /// <summary>A tutorial step's text, its next button and arrows (<c>TutorialContents.cs</c>); the tutorials fill and place it.</summary>
+    public static void Tutorial(GUIManager gui, RectTransform popup) => TutorialDialog(gui, popup);
 
     /// <summary>
     /// The new-tier hint: a small card above the tier's purchase card, pointing down at it. It shows and
