@@ -9,6 +9,7 @@ using Spindrel.Engine.Services;
 using Spindrel.Engine.Services.Storage;
 using Spindrel.Engine.Text;
 using Spindrel.Engine.UI;
+using Spindrel.Game.Services;
 using Image = Raylib_cs.Image;
 
 namespace Spindrel.Desktop;
@@ -40,6 +41,7 @@ internal sealed class DesktopHost
     private Spindrel.Game.Scripting.ScriptedPlayer? m_player;
     private string? m_snapFolder;
     private string? m_pendingSnap;
+    private LocalServices? m_services;
 
     public DesktopHost(DesktopOptions options)
     {
@@ -259,7 +261,8 @@ internal sealed class DesktopHost
             // A scripted run keeps its record in memory unless a data folder is named for it: a script
             // must not spend the player's own coins.
             bool persist = !hidden && (m_options.Script is null || m_options.DataDirectory is not null);
-            m_player = LevelPlay.Start(m_world, m_options.Level ?? 0, m_options.Shot, persist, m_options.LevelFile, m_options.Script, SnapName);
+            m_player = LevelPlay.Start(m_world, m_options.Level ?? 0, m_options.Shot, persist, out LocalServices local, m_options.LevelFile, m_options.Script, SnapName, m_options.ServiceSettings);
+            m_services = local;
         }
 
         return true;
@@ -403,6 +406,9 @@ internal sealed class DesktopHost
         }
         finally
         {
+            // The services write their last events into the data folder: they close before it is let go.
+            m_services?.Dispose();
+            m_services = null;
             PlatformServices.For(m_world).Folder.Dispose();
         }
     }
