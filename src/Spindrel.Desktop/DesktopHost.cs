@@ -450,18 +450,42 @@ internal sealed class DesktopHost
     }
 
     /// <summary>
-    /// The console's share of the log: everything but the start-up's notes of outside services that are
-    /// not configured (a desktop has none), which go to the log file, and to the console with --verbose.
+    /// The console's share of the log: everything but the start-up's notes of the outside services (those
+    /// not configured, and the local services' own), which go to the log file, and to the console with --verbose.
     /// </summary>
     private sealed class ConsoleSink(bool verbose) : ILogSink
     {
+        /// <summary>
+        /// The local services' notes that a player need not read: where analytics go, and a network probe
+        /// that found no network (the game then skips unrewarded adverts, as it should).
+        /// </summary>
+        private static readonly string[] s_serviceNotes = ["Local analytics started", "The network probe of "];
+
+        private static bool IsServiceNote(ReadOnlySpan<char> message)
+        {
+            if (message.StartsWith("No ", StringComparison.Ordinal) && message.Contains(" configured:", StringComparison.Ordinal))
+            {
+                return true;
+            }
+
+            foreach (string note in s_serviceNotes)
+            {
+                if (message.StartsWith(note, StringComparison.Ordinal))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
         private readonly ConsoleLogSink m_console = new();
 
         public void Write(LogLevel level, string message) => Write(level, message.AsSpan());
 
         public void Write(LogLevel level, ReadOnlySpan<char> message)
         {
-            if (!verbose && level == LogLevel.Info && message.StartsWith("No ", StringComparison.Ordinal) && message.Contains(" configured:", StringComparison.Ordinal))
+            if (!verbose && level == LogLevel.Info && IsServiceNote(message))
             {
                 return;
             }
