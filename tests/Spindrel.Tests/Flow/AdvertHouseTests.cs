@@ -128,6 +128,29 @@ public class AdvertHouseTests
             && e.Line.Contains($"\"amount\":{amount}", StringComparison.Ordinal) && e.Line.Contains("\"itemId\":\"DailyRewardCoins\"", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(AdvertFault.NoFill)] // the routine waits for a placement that never fills
+    [InlineData(AdvertFault.None)] // the advert page shows and counts down
+    public void Frames_while_an_advert_is_awaited_or_shown_allocate_nothing(AdvertFault fault)
+    {
+        using var house = new HouseRun(settings: s_offline with { Adverts = new AdvertSettings(fault) });
+        house.Run.DuringFrame(house.Run.Gui.WatchAdForRewardNoStateChange);
+        house.Run.Host.RunUntil(() => house.Screen.Showing, fault == AdvertFault.None ? 60 * 5 : 10);
+        Assert.True(fault == AdvertFault.None ? house.Screen.Showing : house.Run.Flow.IsRunning(AdvertRoutine.RewardNoStateChange));
+
+        // Steady allocation shows in every window; a one-off of the runtime's own in one at most.
+        long fewest = long.MaxValue;
+        for (int window = 0; window < 3; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            house.Run.Host.RunFrames(30);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, fewest);
+        Assert.True(fault == AdvertFault.None ? house.Screen.Showing : house.Run.Flow.IsRunning(AdvertRoutine.RewardNoStateChange));
+    }
+
     /// <summary>Presses the watch button of the add-coins popup and runs until the house advert is on the screen.</summary>
     private static void ShowRewarded(HouseRun house)
     {
