@@ -58,7 +58,7 @@ public class AdvertHouseTests
     }
 
     [Fact]
-    public void The_quit_house_advert_offers_its_close_button_only_after_its_wait_and_closing_it_leaves_the_level()
+    public void The_quit_house_advert_takes_every_key_offers_its_close_only_after_its_wait_and_closing_it_leaves_the_level()
     {
         using var house = new HouseRun("lastTry", start: false);
 
@@ -73,8 +73,13 @@ public class AdvertHouseTests
         Assert.Equal(State.QuitLevelAd, house.Run.State);
         Assert.False(house.Screen.CloseButton!.SceneObject.ActiveInHierarchy);
 
+        // The keys reach nothing behind the page, and Escape closes nothing before the wait is over.
+        ScriptedRunTests.Play(house.Run, "key Escape\nkey Enter\nkey R");
+        Assert.True(house.Screen.Showing);
+        Assert.Equal(State.QuitLevelAd, house.Run.State);
+
         Assert.True(house.Run.Host.RunUntil(() => house.Screen.CloseButton.SceneObject.ActiveInHierarchy, 60 * 5));
-        house.Run.DuringFrame(house.Screen.CloseButton.Click);
+        ScriptedRunTests.Play(house.Run, "key Escape");
         house.Run.Host.RunFrames(1);
 
         Assert.False(house.Screen.Showing);

@@ -214,6 +214,9 @@ public sealed class AdvertScreen : Component
         KeyCatcher(page, GameSetup.CONFIRM_ACTION);
         KeyCatcher(page, GameSetup.RETRY_ACTION);
 
+        // Under the close button: "Back" closes the advert when it may be closed, and presses nothing before.
+        KeyCatcher(page, GameSetup.BACK_ACTION);
+
         // Soft light behind the title.
         Decor(page, "Glow teal", new Vector2(-300f, -420f), 900f, new Color(UiKit.Teal.R, UiKit.Teal.G, UiKit.Teal.B, 0.10f));
         Decor(page, "Glow violet", new Vector2(340f, -1300f), 1000f, new Color(UiKit.Violet.R, UiKit.Violet.G, UiKit.Violet.B, 0.10f));
