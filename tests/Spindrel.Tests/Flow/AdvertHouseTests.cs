@@ -41,6 +41,23 @@ public class AdvertHouseTests
     }
 
     [Fact]
+    public void The_confirm_key_under_the_advert_page_presses_nothing_behind_it()
+    {
+        using var house = new HouseRun();
+        house.Run.Player.adViewsRemaining = 3;
+        ShowRewarded(house);
+        Assert.Equal(2, house.Run.Player.adViewsRemaining);
+
+        // Behind the page, Enter would press the add-coins popup's watch button once more.
+        ScriptedRunTests.Play(house.Run, "key Enter");
+
+        Assert.True(house.Screen.Showing);
+        Assert.Equal(2, house.Run.Player.adViewsRemaining);
+        Assert.False(house.Run.Flow.IsRunning(AdvertRoutine.RewardNoStateChange));
+        Assert.DoesNotContain(house.Services.Analytics.Recent, e => e.Kind == "ad");
+    }
+
+    [Fact]
     public void A_rewarded_house_advert_closed_early_is_skipped_pays_nothing_and_logs_the_warning()
     {
         using var house = new HouseRun();
