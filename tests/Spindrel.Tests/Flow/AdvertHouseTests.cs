@@ -186,6 +186,7 @@ public class AdvertHouseTests
         public HouseRun(string situation = "", LocalServiceSettings? settings = null, State? reach = State.AddCoins_Title, bool start = true)
         {
             Run = GameRoad.Situation(situation);
+            AdvertRoutineTests.LoadPhrases(Run);
             Services = LocalServices.Install(Run.World, PlatformServices.For(Run.World), settings ?? s_offline);
             Screen = AdvertScreen.Create(Run.World, Services.Adverts);
             if (!start)

@@ -1,6 +1,7 @@
 using Korvane.Data;
 using Korvane.Managers;
 using Spindrel.Engine.Logging;
+using Spindrel.Engine.Text;
 using State = Korvane.Managers.GameFlowManager.State;
 
 namespace Spindrel.Tests.Flow;
@@ -213,10 +214,18 @@ public class AdvertRoutineTests
             new BallTypeDefinition { id = "watched", name = "Watched", localizedDescription = "BALL_WATCHED", unlockViaAd = 2 },
         };
         var run = new GameRun(balls: balls);
+        LoadPhrases(run);
         GameRoad.Reach(run, State.AddCoins_Title, "");
         run.RunUntilIdle();
         run.Player.adViewsRemaining = 3;
         return run;
+    }
+
+    /// <summary>The shipped English phrases, so the waiting popup's two messages read apart.</summary>
+    internal static void LoadPhrases(GameRun run)
+    {
+        run.World.Services.Phrases.Load(PhraseTable.DefaultFolder, PhraseTable.FALLBACK_LANGUAGE, run.World.Services.Log);
+        Assert.NotEqual(run.World.Services.Phrases.Get(run.Gui.adViewPhrase), run.World.Services.Phrases.Get(run.Gui.adViewFailedPhrase));
     }
 
     internal static void Press(GameRun run, AdvertRoutine routine)
