@@ -2,6 +2,8 @@ using Korvane.Managers;
 using Spindrel.Engine.Audio;
 using Spindrel.Engine.Logging;
 using Spindrel.Engine.Services.Storage;
+using Spindrel.Engine.Text;
+using Spindrel.Engine.UI;
 using Spindrel.Game.Services;
 using Spindrel.Game.UI;
 using State = Korvane.Managers.GameFlowManager.State;
@@ -55,6 +57,22 @@ public class AdvertHouseTests
         Assert.Equal(2, house.Run.Player.adViewsRemaining);
         Assert.False(house.Run.Flow.IsRunning(AdvertRoutine.RewardNoStateChange));
         Assert.DoesNotContain(house.Services.Analytics.Recent, e => e.Kind == "ad");
+    }
+
+    [Fact]
+    public void The_advert_page_speaks_the_language_chosen_while_it_shows()
+    {
+        using var house = new HouseRun();
+        ShowRewarded(house);
+        TextLabel tag = house.Screen.SceneObject.GetComponentsInChildren<PhraseLabel>(includeInactive: true).Single(p => p.key == AdvertScreen.TAG_PHRASE).label!;
+        string english = tag.Text;
+
+        house.Run.Player.SetLanguage("de");
+        house.Run.Host.RunFrames(1);
+
+        Assert.Equal("de", house.Run.World.Services.Phrases.Language);
+        Assert.NotEqual(english, tag.Text);
+        Assert.All(house.Screen.SceneObject.GetComponentsInChildren<PhraseLabel>(includeInactive: true), p => Assert.Equal(house.Run.World.Services.Phrases.Get(p.key), p.label!.Text));
     }
 
     [Fact]

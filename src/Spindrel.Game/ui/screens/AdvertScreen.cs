@@ -4,6 +4,7 @@ using Spindrel.Engine.Assets;
 using Spindrel.Engine.Audio;
 using Spindrel.Engine.Mathematics;
 using Spindrel.Engine.Scene;
+using Spindrel.Engine.Text;
 using Spindrel.Engine.UI;
 using Spindrel.Game.Levels;
 using Spindrel.Game.Services;
@@ -109,10 +110,7 @@ public sealed class AdvertScreen : Component
         m_lastSeconds = -1;
         m_lastWidth = -1f;
         m_forfeit?.SceneObject.SetActive(advert.Rewarded);
-        if (m_caption is not null)
-        {
-            m_caption.Text = Phrase(advert.Rewarded ? REWARD_IN_PHRASE : HouseAdvertService.CLOSE_IN_PHRASE);
-        }
+        m_caption?.GetComponent<PhraseLabel>()?.SetKey(advert.Rewarded ? REWARD_IN_PHRASE : HouseAdvertService.CLOSE_IN_PHRASE);
 
         if (m_countdownRect is not null)
         {
@@ -200,6 +198,17 @@ public sealed class AdvertScreen : Component
 
     private string Phrase(string key) => World.Services.Phrases.Get(key);
 
+    /// <summary>The label follows its phrase into the language shown, when it changes.</summary>
+    private static TextLabel Phrased(TextLabel label, string key)
+    {
+        label.SceneObject.AddComponent<PhraseLabel>(p =>
+        {
+            p.key = key;
+            p.label = label;
+        });
+        return label;
+    }
+
     private void Build(World world, Transform parent)
     {
         SceneObject canvasObject = world.CreateObject("Advert canvas", parent, active: false);
@@ -229,8 +238,8 @@ public sealed class AdvertScreen : Component
             a.AddState(new AnimatorState("Spin", MotionKind.Spin, amount: 24f));
             a.defaultState = "Spin";
         });
-        UiKit.Text(page, "Title", Phrase(HouseAdvertService.TITLE_PHRASE), s_top, new Vector2(0f, -430f), new Vector2(900f, 190f), 150f, Color.White);
-        TextLabel body = UiKit.Body(page, "Body", Phrase(HouseAdvertService.BODY_PHRASE), s_top, new Vector2(0f, -620f), new Vector2(860f, 150f), 50f);
+        Phrased(UiKit.Text(page, "Title", Phrase(HouseAdvertService.TITLE_PHRASE), s_top, new Vector2(0f, -430f), new Vector2(900f, 190f), 150f, Color.White), HouseAdvertService.TITLE_PHRASE);
+        TextLabel body = Phrased(UiKit.Body(page, "Body", Phrase(HouseAdvertService.BODY_PHRASE), s_top, new Vector2(0f, -620f), new Vector2(860f, 150f), 50f), HouseAdvertService.BODY_PHRASE);
         body.color = UiKit.PaperShade;
 
         RectTransform balls = Band(page, "Balls", -880f, BALLS_PHRASE);
@@ -264,7 +273,7 @@ public sealed class AdvertScreen : Component
             RectTransform disc = UiBuilder.CreateRect(boosts, "Boost " + i, s_centre, new Vector2(x, -10f), new Vector2(120f, 120f));
             UiBuilder.AddShape(disc, ImageShape.Circle, kinds[i].Colour).raycastTarget = false;
             UiKit.IconImage(disc, "Icon", kinds[i].Icon, s_centre, Vector2.Zero, 70f);
-            TextLabel name = UiKit.Text(boosts, "Boost name " + i, Phrase(kinds[i].Name), s_centre, new Vector2(x, -105f), new Vector2(205f, 50f), 32f, UiKit.PaperShade);
+            TextLabel name = Phrased(UiKit.Text(boosts, "Boost name " + i, Phrase(kinds[i].Name), s_centre, new Vector2(x, -105f), new Vector2(205f, 50f), 32f, UiKit.PaperShade), kinds[i].Name);
             name.raycastTarget = false;
         }
 
@@ -273,13 +282,13 @@ public sealed class AdvertScreen : Component
         UiBuilder.AddShape(track, ImageShape.RoundedRectangle, new Color(1f, 1f, 1f, 0.14f), 13f).raycastTarget = false;
         m_barFill = UiBuilder.CreateRect(track, "Fill", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(0f, 26f), new Vector2(0f, 0.5f));
         UiBuilder.AddShape(m_barFill, ImageShape.RoundedRectangle, UiKit.Teal, 13f).raycastTarget = false;
-        m_forfeit = UiKit.Text(page, "Forfeit", Phrase(HouseAdvertService.FORFEIT_PHRASE), s_bottom, new Vector2(0f, 130f), new Vector2(900f, 60f), 38f, UiKit.Gold);
+        m_forfeit = Phrased(UiKit.Text(page, "Forfeit", Phrase(HouseAdvertService.FORFEIT_PHRASE), s_bottom, new Vector2(0f, 130f), new Vector2(900f, 60f), 38f, UiKit.Gold), HouseAdvertService.FORFEIT_PHRASE);
     }
 
     private void TopBar(RectTransform page)
     {
         RectTransform tag = UiKit.Panel(page, "Tag", s_topLeft, new Vector2(170f, -120f), new Vector2(200f, 70f), new Color(1f, 1f, 1f, 0.16f), 35f);
-        UiKit.Text(tag, "Caption", Phrase(TAG_PHRASE), s_centre, new Vector2(0f, 2f), new Vector2(180f, 56f), 38f, Color.White);
+        Phrased(UiKit.Text(tag, "Caption", Phrase(TAG_PHRASE), s_centre, new Vector2(0f, 2f), new Vector2(180f, 56f), 38f, Color.White), TAG_PHRASE);
 
         // The countdown: a ring with the seconds, and what they count to.
         RectTransform countdown = UiBuilder.CreateRect(page, "Countdown", s_topRight, new Vector2(COUNTDOWN_ALONE, -120f), new Vector2(560f, 130f), new Vector2(1f, 0.5f));
@@ -290,7 +299,7 @@ public sealed class AdvertScreen : Component
         RectTransform outline = UiBuilder.CreateFill(ring, "Outline");
         UiBuilder.AddShape(outline, ImageShape.Ring, UiKit.Gold, thickness: 8f).raycastTarget = false;
         m_seconds = UiKit.Text(ring, "Seconds", "0", s_centre, new Vector2(0f, 2f), new Vector2(100f, 90f), 60f, Color.White);
-        m_caption = UiKit.Text(countdown, "Caption", Phrase(HouseAdvertService.CLOSE_IN_PHRASE), new Vector2(0f, 0.5f), new Vector2(205f, 0f), new Vector2(400f, 70f), 38f, UiKit.PaperShade, TextAnchor.MiddleRight);
+        m_caption = Phrased(UiKit.Text(countdown, "Caption", Phrase(HouseAdvertService.CLOSE_IN_PHRASE), new Vector2(0f, 0.5f), new Vector2(205f, 0f), new Vector2(400f, 70f), 38f, UiKit.PaperShade, TextAnchor.MiddleRight), HouseAdvertService.CLOSE_IN_PHRASE);
 
         m_close = UiKit.RoundLipped(page, "Close advert", Icon.Close, UiKit.Coral, s_topRight, new Vector2(-120f, -120f), 120f);
         m_close.onClick.AddListener(CloseAdvert);
@@ -302,7 +311,7 @@ public sealed class AdvertScreen : Component
     private RectTransform Band(RectTransform page, string name, float y, string headingKey)
     {
         RectTransform band = UiKit.Panel(page, name, s_top, new Vector2(0f, y), new Vector2(960f, 270f), s_band, 48f);
-        UiKit.Text(band, "Heading", Phrase(headingKey), s_top, new Vector2(0f, -45f), new Vector2(880f, 64f), 46f, Color.White);
+        Phrased(UiKit.Text(band, "Heading", Phrase(headingKey), s_top, new Vector2(0f, -45f), new Vector2(880f, 64f), 46f, Color.White), headingKey);
         return band;
     }
 
