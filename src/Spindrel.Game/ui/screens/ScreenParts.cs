@@ -82,6 +82,7 @@ public sealed class GiftView : Component
         player.ClaimDailyReward();
         player.AddCoins(amount);
         player.SaveData();
+        GameServices.For(World).Analytics.ResourceEvent(ResourceFlow.Source, GameFlowManager.CURRENCY, amount, "DailyReward", "DailyRewardCoins");
         gui?.PlayGiftSound();
         gui?.UpdateCoinsText();
         Refresh();
