@@ -38,6 +38,7 @@ public sealed class World
 
     // The picture's random stream starts from the same seed, spread to a different state.
     private const int COSMETIC_SEED_MIX = 0x6A09E667;
+    private const int CHOICE_SEED_MIX = 0x3C6EF372;
 
     private static readonly Dictionary<Type, Hooks> s_hooksByType = new();
     private static readonly Predicate<Component> s_isDead = c => !c.IsAlive;
@@ -53,6 +54,7 @@ public sealed class World
     private readonly List<SceneObject> m_deferredActivations = new();
     private readonly List<IFrameSystem> m_earlyFrameSystems = new();
     private int m_tickAccumulator;
+    private readonly int m_seed;
     private int m_deferActivation;
     private bool m_inFrame;
 
@@ -62,8 +64,10 @@ public sealed class World
     public World(int seed = 0)
     {
         t_current = this;
+        m_seed = seed;
         Random = new GameRandom(seed);
         CosmeticRandom = new GameRandom(unchecked(seed ^ COSMETIC_SEED_MIX));
+        ChoiceRandom = new GameRandom(unchecked(seed ^ CHOICE_SEED_MIX));
         Scenes = new SceneManager(this);
         Physics = new PhysicsWorld(this);
         Tweens = new TweenRunner(this);
@@ -106,6 +110,13 @@ public sealed class World
     /// (<see cref="SimulationOnly"/>) makes exactly the play's draws of a world that shows it.
     /// </summary>
     public GameRandom CosmeticRandom { get; }
+
+    /// <summary>
+    /// The randomness of what the game chooses between plays (a level picked at random, whether an advert
+    /// shows on leaving). Unlike <see cref="Random"/>, which every scene load starts again from the seed,
+    /// it runs on across loads, so such choices differ from one time to the next.
+    /// </summary>
+    public GameRandom ChoiceRandom { get; }
 
     /// <summary>
     /// When set, components skip the work only the picture and the sound need (effects, particles,
@@ -456,10 +467,16 @@ public sealed class World
 
     /// <summary>
     /// A scene that is loaded starts its fixed steps where a fresh world's first scene does (no ticks
-    /// carried over), so how its steps interleave with its frames never depends on how long the scenes
-    /// before it ran. Less than a step of time is dropped, between scenes, where nothing plays.
+    /// carried over), and draws what decides its play (<see cref="Random"/>) from the world's seed as a
+    /// fresh world does, so neither how its steps interleave with its frames nor its random draws depend
+    /// on the scenes played before it: a level plays alike after any others, as when it is the first.
+    /// Less than a step of time is dropped, between scenes, where nothing plays.
     /// </summary>
-    internal void RestartFixedStepPhase() => m_tickAccumulator = 0;
+    internal void RestartScenePhase()
+    {
+        m_tickAccumulator = 0;
+        Random.Reseed(m_seed);
+    }
 
     internal void ProcessDestroyQueue()
     {

@@ -266,7 +266,7 @@ public sealed partial class GameFlowManager
                 }
 
                 float chance = player?.quitAdChance ?? QUIT_AD_CHANCE_STEP;
-                if (World.Random.Value() > chance)
+                if (World.ChoiceRandom.Value() > chance)
                 {
                     RequestEnd(State.LevelQuit);
                     return;

@@ -84,7 +84,7 @@ public sealed class LoadManager : Singleton<LoadManager>
         int level;
         do
         {
-            level = World.Random.Range(1, count);
+            level = World.ChoiceRandom.Range(1, count);
         }
         while (level == current);
 

@@ -74,8 +74,6 @@ public class PooledEffectShotTests
             Assert.True(host.RunUntil(() => !gui.IsTransitioning() && !gui._retryButtonTransitioning, ShotSession.MAX_FRAMES));
         }
 
-        // The level is built from the seed a fresh world starts with.
-        host.World.Random.Reseed(SEED);
         host.World.Scenes.LoadScene(level);
         if (played)
         {

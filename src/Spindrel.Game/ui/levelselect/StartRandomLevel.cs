@@ -12,6 +12,6 @@ public sealed class StartRandomLevel : Component
             return;
         }
 
-        World.Scenes.LoadScene(World.Random.Range(1, count));
+        World.Scenes.LoadScene(World.ChoiceRandom.Range(1, count));
     }
 }

@@ -124,6 +124,26 @@ public class FrameTimingTests
         Assert.Equal(expected, StepsPerFrame(played, 12));
     }
 
+    [Fact]
+    public void A_loaded_scene_draws_its_play_from_the_seed_as_a_fresh_world_does_and_its_looks_go_on()
+    {
+        var fresh = new World(seed: 41);
+        var draws = new List<uint>();
+        fresh.Scenes.SetBuildList([new SceneDefinition("Board", w => draws.Add(w.Random.NextUInt()))]);
+        fresh.Scenes.LoadScene(0);
+
+        var played = new World(seed: 41);
+        played.Scenes.SetBuildList([new SceneDefinition("Board", w => draws.Add(w.Random.NextUInt()))]);
+        played.Scenes.LoadScene(0);
+        uint cosmeticBefore = played.CosmeticRandom.NextUInt();
+        played.Random.NextUInt();
+        played.Random.NextUInt();
+        played.Scenes.LoadScene(0);
+
+        Assert.Equal([draws[0], draws[0], draws[0]], draws);
+        Assert.NotEqual(cosmeticBefore, played.CosmeticRandom.NextUInt());
+    }
+
     private static World NewWorld()
     {
         var world = new World();
