@@ -445,7 +445,8 @@ internal sealed class DesktopHost
 
     /// <summary>
     /// The console's share of the log: everything but the start-up's notes of outside services that are
-    /// not configured (a desktop has none), which go to the log file, and to the console with --verbose.
+    /// not configured (a desktop has none) and the store's answer to its start, which go to the log
+    /// file, and to the console with --verbose.
     /// </summary>
     private sealed class ConsoleSink(bool verbose) : ILogSink
     {
@@ -455,12 +456,18 @@ internal sealed class DesktopHost
 
         public void Write(LogLevel level, ReadOnlySpan<char> message)
         {
-            if (!verbose && level == LogLevel.Info && message.StartsWith("No ", StringComparison.Ordinal) && message.Contains(" configured:", StringComparison.Ordinal))
+            if (!verbose && level == LogLevel.Info && (IsUnconfiguredNote(message) || IsStoreStartNote(message)))
             {
                 return;
             }
 
             m_console.Write(level, message);
         }
+
+        private static bool IsUnconfiguredNote(ReadOnlySpan<char> message)
+            => message.StartsWith("No ", StringComparison.Ordinal) && message.Contains(" configured:", StringComparison.Ordinal);
+
+        // The store's answer to its start ("OnInitialized: PASS", "OnInitializeFailed ...") is routine.
+        private static bool IsStoreStartNote(ReadOnlySpan<char> message) => message.StartsWith("OnInitialize", StringComparison.Ordinal);
     }
 }

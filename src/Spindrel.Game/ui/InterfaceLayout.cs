@@ -58,9 +58,9 @@ public static class InterfaceLayout
 
         CoinPanel.Build(world, parent, gui);
 
-        gui.settingsPopup = Popup(world, "Settings popup", parent, new Vector2(900f, 1060f), Vector2.Zero, active: false);
+        gui.settingsPopup = Popup(world, "Settings popup", parent, new Vector2(900f, 1200f), Vector2.Zero, active: false);
         ScreenContents.Settings(gui, gui.settingsPopup);
-        gui.addCoinsPopup = Popup(world, "Add coins popup", parent, new Vector2(900f, 1120f), Vector2.Zero);
+        gui.addCoinsPopup = Popup(world, "Add coins popup", parent, new Vector2(900f, 1280f), Vector2.Zero);
         ScreenContents.AddCoins(gui, gui.addCoinsPopup);
         gui.shopPopup = Popup(world, "Shop popup", parent, new Vector2(940f, 1240f), Vector2.Zero);
         ScreenContents.Shop(gui, gui.shopPopup);

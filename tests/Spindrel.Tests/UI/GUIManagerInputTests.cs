@@ -256,9 +256,9 @@ public class GUIManagerInputTests
     }
 
     [Theory]
-    [InlineData(5, 5, "20")]
-    [InlineData(3, 5, "UI_Free")]
-    public void The_skip_price_reads_free_on_a_level_already_passed(int selected, int highest, string expected)
+    [InlineData(5, 5, "-20", false)]
+    [InlineData(3, 5, " ", true)]
+    public void The_skip_price_reads_free_with_a_tick_on_a_level_already_passed(int selected, int highest, string expected, bool tick)
     {
         using GameRun run = OnTitle();
         run.Player.selectedLevel = selected;
@@ -266,8 +266,8 @@ public class GUIManagerInputTests
 
         run.Gui.UpdateSkipText();
 
-        InterfaceValue skip = run.Gui.levelFailedPopup!.SceneObject.GetComponentsInChildren<InterfaceValue>(includeInactive: true).Single(v => v.kind == InterfaceValueKind.SkipCost);
-        Assert.Equal(run.World.Services.Phrases.Get(expected), skip.GetComponent<TextLabel>()!.Text);
+        UpdateSkipButton skip = run.Gui.levelFailedPopup!.SceneObject.GetComponentInChildren<UpdateSkipButton>(includeInactive: true)!;
+        Assert.Equal((expected, tick), (skip.AmountText!.Text, skip.TickObject!.ActiveSelf));
     }
 
     [Fact]
@@ -278,8 +278,8 @@ public class GUIManagerInputTests
 
         run.Gui.UpdateRetryText();
 
-        InterfaceValue retry = run.Gui.levelFailedPopup!.SceneObject.GetComponentsInChildren<InterfaceValue>(includeInactive: true).Single(v => v.kind == InterfaceValueKind.RetryCost);
-        Assert.Equal("16", retry.GetComponent<TextLabel>()!.Text);
+        UpdateRetryButton retry = run.Gui.levelFailedPopup!.SceneObject.GetComponentInChildren<UpdateRetryButton>(includeInactive: true)!;
+        Assert.Equal("-16", retry.AmountText!.Text);
     }
 
     [Fact]
