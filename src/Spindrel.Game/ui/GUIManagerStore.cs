@@ -15,6 +15,29 @@ namespace Korvane.Managers;
 /// </summary>
 public sealed partial class GUIManager : IStoreFeedback
 {
+    /// <summary>The pager of the unlocks screen.</summary>
+    public UnlocksPanel? unlocksPanel;
+
+    /// <summary>
+    /// Opening the unlocks screen lands on the page of the ball in use; every entry is refreshed as it
+    /// opens and once it has folded away.
+    /// </summary>
+    public void OnUnlocksPopupShown(bool onOff)
+    {
+        if (unlocksPanel is null)
+        {
+            return;
+        }
+
+        if (onOff)
+        {
+            int selected = PlayerDataManager.s_InstanceExists ? PlayerDataManager.s_Instance!.selectedBall : 0;
+            unlocksPanel.SetScreen((int)(selected / (float)UnlocksLayout.PER_PAGE), true);
+        }
+
+        unlocksPanel.Refresh();
+    }
+
     /// <summary>The purchase question, drawn over every other element; made by <see cref="CreateStore"/>.</summary>
     public PurchaseConfirmDialog? purchaseConfirmDialog;
 

@@ -158,12 +158,16 @@ public static partial class ScreenContents
         }
     }
 
-    /// <summary>The frame of the ball choice; its pages come with the unlocks screen.</summary>
+    /// <summary>The ball choice: pages of ball buttons on a well, swiped sideways.</summary>
     public static void Unlocks(GUIManager gui, RectTransform popup)
     {
         RectTransform content = Card(popup, "UI_Balls");
         CloseButton(content, "Close", gui.PausePressed);
-        UiKit.Panel(content, "Well", s_top, new Vector2(0f, -830f), new Vector2(860f, 1160f));
+        const float WELL_TOP = 215f;
+        const float GRID_INSET = 28f;
+        UiKit.Panel(content, "Well", s_top, new Vector2(0f, -WELL_TOP - UnlocksLayout.GridHeight * 0.5f - GRID_INSET), new Vector2(UnlocksLayout.GridWidth + 2f * GRID_INSET, UnlocksLayout.GridHeight + 2f * GRID_INSET));
+        gui.unlocksPanel = UnlocksLayout.Build(popup.World, gui, content, WELL_TOP + GRID_INSET, Korvane.Data.BallTypes.COUNT);
+        gui.unlocksPanelRefresh = gui.unlocksPanel.Refresh;
     }
 
     /// <summary>Today's gift with its claim button, or a word to come back tomorrow.</summary>
