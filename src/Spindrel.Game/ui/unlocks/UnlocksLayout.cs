@@ -38,7 +38,9 @@ public static class UnlocksLayout
         int pages = PagesFor(balls);
         float canvasWidth = 1080f;
         float cardLeft = (canvasWidth - content.SizeDelta.X) * 0.5f;
-        RectTransform strip = UiBuilder.CreateRect(content, "Unlocks strip", new Vector2(0f, 1f), new Vector2(-cardLeft, -wellTop), new Vector2(canvasWidth * pages, GridHeight), new Vector2(0f, 1f));
+        // The frame lines up with the canvas's left edge, so the strip rests at x = 0 on its first page.
+        RectTransform frame = UiBuilder.CreateRect(content, "Unlocks frame", new Vector2(0f, 1f), new Vector2(-cardLeft, -wellTop), new Vector2(canvasWidth, GridHeight), new Vector2(0f, 1f));
+        RectTransform strip = UiBuilder.CreateRect(frame, "Unlocks strip", new Vector2(0f, 1f), Vector2.Zero, new Vector2(canvasWidth * pages, GridHeight), new Vector2(0f, 1f));
         UiBuilder.AddShape(strip, ImageShape.Rectangle, Color.Clear);
         TouchSelectable selectable = strip.SceneObject.AddComponent<TouchSelectable>();
         strip.SceneObject.AddComponent<HorizontalLayoutGroup>(h =>

@@ -205,6 +205,7 @@ public sealed class UnlocksPanel : Component, IDragPager
         }
 
         float lastPage = initialPos.X - separation * (unlockScreens.Length - 1);
+        // The strip never heads past its last page, nor right of its first (it rests at x = 0 there).
         targetPos.X = MathF.Min(0f, MathF.Max(lastPage, targetPos.X));
         if (dragging)
         {
