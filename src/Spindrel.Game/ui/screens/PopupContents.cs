@@ -170,30 +170,38 @@ public static partial class ScreenContents
         gui.unlocksPanelRefresh = gui.unlocksPanel.Refresh;
     }
 
-    /// <summary>Today's gift with its claim button, or a word to come back tomorrow.</summary>
+    /// <summary>Today's gift with its streak day and claim button, or a word to come back tomorrow and a spent button.</summary>
     public static void Gift(GUIManager gui, RectTransform popup)
     {
         RectTransform content = Card(popup, "UI_DailyGift");
         CloseButton(content, "Close", gui.PausePressed);
-        GiftView view = content.SceneObject.AddComponent<GiftView>();
         Burst(content, "Starburst", s_top, new Vector2(0f, -350f), 400f, new Color(1f, 0.8f, 0.3f, 0.45f), 14f);
         Image box = UiKit.IconImage(content, "Gift box", Icon.Gift, s_top, new Vector2(0f, -350f), 240f, UiKit.Coral);
         Animator bob = box.SceneObject.AddComponent<Animator>();
         bob.AddState(new AnimatorState("Bob", MotionKind.Bob, duration: 2f, amount: 12f));
         bob.defaultState = "Bob";
 
-        RectTransform waiting = UiBuilder.CreateRect(content, "Waiting", s_top, new Vector2(0f, -770f), new Vector2(820f, 420f));
-        UiKit.Text(waiting, "Today", Phrase(popup, "UI_GiftToday"), s_top, new Vector2(0f, -30f), new Vector2(700f, 60f), 44f, UiKit.SoftInk);
-        RectTransform amount = UiKit.Panel(waiting, "Amount", s_top, new Vector2(0f, -125f), new Vector2(360f, 110f), UiKit.PaperShade, 55f);
+        TextLabel streak = UiKit.Body(content, "Streak", "", s_top, new Vector2(0f, -575f), new Vector2(720f, 110f), 44f);
+        RectTransform waiting = UiBuilder.CreateRect(content, "Waiting", s_top, new Vector2(0f, -700f), new Vector2(820f, 120f));
+        RectTransform amount = UiKit.Panel(waiting, "Amount", s_centre, Vector2.Zero, new Vector2(360f, 110f), UiKit.PaperShade, 55f);
         UiKit.IconImage(amount, "Coin", Icon.Coin, s_left, new Vector2(90f, 0f), 84f, UiKit.Gold);
-        view.amountLabel = UiKit.Text(amount, "Coins", "0", s_centre, new Vector2(40f, 2f), new Vector2(220f, 100f), 72f, UiKit.Ink);
-        Button claim = UiKit.Pill(waiting, "Claim", Phrase(popup, "UI_Claim"), UiKit.Mint, s_top, new Vector2(0f, -260f), new Vector2(520f, 140f), Icon.Gift);
-        claim.onClick.AddListener(view.Claim);
+        TextLabel value = UiKit.Text(amount, "Coins", "0", s_centre, new Vector2(40f, 2f), new Vector2(220f, 100f), 72f, UiKit.Ink);
+        RectTransform claimed = UiBuilder.CreateRect(content, "Claimed", s_top, new Vector2(0f, -700f), new Vector2(120f, 120f));
+        UiBuilder.AddShape(claimed, ImageShape.Circle, UiKit.Mint).raycastTarget = false;
+        UiKit.IconImage(claimed, "Tick", Icon.Check, s_centre, Vector2.Zero, 72f);
+
+        Button claim = UiKit.Pill(content, "Claim", Phrase(popup, "UI_Claim"), UiKit.Mint, s_top, new Vector2(0f, -860f), new Vector2(520f, 140f), Icon.Gift);
         claim.shortcut = CONFIRM;
-        RectTransform claimed = UiBuilder.CreateRect(content, "Claimed", s_top, new Vector2(0f, -780f), new Vector2(760f, 200f));
-        UiKit.Body(claimed, "Text", Phrase(popup, "UI_GiftTomorrow"), s_centre, Vector2.Zero, new Vector2(720f, 180f), 46f);
-        view.waitingGroup = waiting.SceneObject;
-        view.claimedGroup = claimed.SceneObject;
+        UpdateRewardInfo info = content.SceneObject.AddComponent<UpdateRewardInfo>(r =>
+        {
+            r.streakText = streak;
+            r.valueText = value;
+            r.buttonText = UiKit.CaptionOf(claim);
+            r.highlight = waiting.SceneObject;
+            r.purchased = claimed.SceneObject;
+            r.button = claim;
+        });
+        claim.onClick.AddListener(info.ClaimReward);
     }
 
     /// <summary>Resume and quit; the options button, turned to cancel, also resumes.</summary>

@@ -3,6 +3,7 @@ using System.Numerics;
 using Korvane.Data;
 using Korvane.Managers;
 using Spindrel.Engine.Scene;
+using Spindrel.Engine.Services.DailyRewards;
 using Spindrel.Engine.UI;
 
 /// <summary>
@@ -311,5 +312,163 @@ internal static class EndLevelLine
 
         line.GetComponent<LayoutGroup>()?.ForceLayout();
         coin.AnchoredPosition = new Vector2(coinOffset + rect.Size.X * 0.5f, 0f);
+    }
+}
+
+/// <summary>
+/// The daily gift panel: the streak day and today's gift with the claim button while a gift waits, the
+/// come-back word and a spent button once claimed. The claimed gift's coins fly from the panel.
+/// </summary>
+public sealed class UpdateRewardInfo : Component
+{
+    public string preStreakString = "UI_GiftStreakPre";
+    public string postStreakString = "UI_GiftStreakPost";
+    public string comeBackString = "UI_GiftTomorrow";
+    public string claimedString = "UI_Claimed";
+    public string claimGiftString = "UI_Claim";
+    public TextLabel? streakText;
+    public TextLabel? buttonText;
+    public TextLabel? valueText;
+    public SceneObject? highlight;
+    public SceneObject? purchased;
+    public Prefab? giftCollectVFX;
+    public Button? button;
+    public int prevReward;
+
+    private Action<int>? m_onClaim;
+    private Action<bool, string>? m_onReady;
+    private DailyRewardCalendar? m_calendar;
+
+    public void RewardsReady(bool error, string message) => UpdateInfo();
+
+    public void UpdateInfo()
+    {
+        if (!PlayerDataManager.s_InstanceExists)
+        {
+            return;
+        }
+
+        PlayerDataManager player = PlayerDataManager.s_Instance!;
+        player.CheckDailyRewards();
+        string pre = World.Services.Phrases.Get(preStreakString);
+        string post = World.Services.Phrases.Get(postStreakString);
+        int day = player.DailyRewardAvailable();
+        DailyReward? reward = day == 0 ? null : player.GetDailyReward(day);
+        bool waiting = reward is not null;
+        highlight?.SetActive(waiting);
+        purchased?.SetActive(!waiting);
+        if (button is not null)
+        {
+            button.interactable = waiting;
+        }
+
+        string streak;
+        if (reward is { } gift)
+        {
+            streak = (pre.Length > 0 ? pre + " " : string.Empty) + day.ToString(CultureInfo.InvariantCulture) + " " + post;
+            valueText?.SetNumber(gift.amount);
+            if (buttonText is not null)
+            {
+                buttonText.Text = World.Services.Phrases.Get(claimGiftString);
+            }
+        }
+        else
+        {
+            streak = World.Services.Phrases.Get(comeBackString);
+            if (valueText is not null)
+            {
+                valueText.Text = " ";
+            }
+
+            if (buttonText is not null)
+            {
+                buttonText.Text = World.Services.Phrases.Get(claimedString);
+            }
+        }
+
+        if (streakText is not null)
+        {
+            streakText.Text = streak;
+        }
+    }
+
+    /// <summary>The claim button: the gift sound, then the calendar's claim, whose answer grants the coins.</summary>
+    public void ClaimReward()
+    {
+        if (GUIManager.s_InstanceExists)
+        {
+            GUIManager.s_Instance!.PlayGiftSound();
+        }
+
+        if (PlayerDataManager.s_InstanceExists)
+        {
+            PlayerDataManager.s_Instance!.ClaimDailyReward();
+        }
+
+        if (giftCollectVFX is not null)
+        {
+            World.Instantiate(giftCollectVFX, Transform.Position, Quaternion.Identity);
+        }
+    }
+
+    /// <summary>The calendar's claim of <paramref name="day"/>: its coins fly from the panel (added at once) and are reported.</summary>
+    public void OnClaimPrize(int day)
+    {
+        if (!PlayerDataManager.s_InstanceExists)
+        {
+            return;
+        }
+
+        int amount = PlayerDataManager.s_Instance!.GetDailyReward(day)?.amount ?? 0;
+        if (GUIManager.s_InstanceExists)
+        {
+            GUIManager.s_Instance!.CollectCoin(Transform, amount, true, true);
+        }
+        else
+        {
+            PlayerDataManager.s_Instance!.AddCoins(amount);
+            PlayerDataManager.s_Instance!.SaveData();
+        }
+
+        GameServices.For(World).Analytics.ResourceEvent(ResourceFlow.Source, GameFlowManager.CURRENCY, amount, "DailyReward", "DailyRewardCoins");
+        UpdateInfo();
+    }
+
+    protected override void OnEnable()
+    {
+        m_calendar = DailyRewardCalendar.GetInstance(PlayerDataManager.DAILY_GIFT_CALENDAR);
+        if (m_calendar is not null)
+        {
+            m_calendar.PrizeClaimed += m_onClaim ??= OnClaimPrize;
+            m_calendar.Initialised += m_onReady ??= RewardsReady;
+        }
+
+        UpdateInfo();
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_calendar is not null)
+        {
+            m_calendar.PrizeClaimed -= m_onClaim;
+            m_calendar.Initialised -= m_onReady;
+            m_calendar = null;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (!PlayerDataManager.s_InstanceExists)
+        {
+            return;
+        }
+
+        int day = PlayerDataManager.s_Instance!.DailyRewardAvailable();
+        if (day != prevReward)
+        {
+            UpdateInfo();
+        }
+
+        prevReward = day;
     }
 }
