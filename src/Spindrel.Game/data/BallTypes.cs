@@ -156,7 +156,7 @@ public static class BallTypes
     }
 
     private static readonly Lazy<Mesh> s_band = new(() => ProceduralMeshes.Ring("Ball band", 0.30f, 0.40f, 40));
-    private static readonly Lazy<Mesh> s_halo = new(() => ProceduralMeshes.Ring("Ball halo", 0.58f, 0.70f, 48));
+    private static readonly Lazy<Mesh> s_halo = new(() => ProceduralMeshes.Ring("Ball halo", 0.5f, 0.565f, 48));
     private static readonly Lazy<Mesh> s_stripe = new(() => ProceduralMeshes.Ring("Ball stripe", 0.47f, 0.515f, 48));
 
     /// <summary>
