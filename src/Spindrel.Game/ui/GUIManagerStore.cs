@@ -68,9 +68,21 @@ public sealed partial class GUIManager : IStoreFeedback
         {
             pack.UpdateText();
         }
+
+        foreach (UpdateAdsCost price in Widgets(ref m_advertPrices))
+        {
+            price.UpdateText();
+        }
+
+        foreach (UpdateCoinsCost price in Widgets(ref m_coinPrices))
+        {
+            price.UpdateText();
+        }
     }
 
     private UpdateBuyButton[]? m_packButtons;
+    private UpdateAdsCost[]? m_advertPrices;
+    private UpdateCoinsCost[]? m_coinPrices;
 
     private T[] Widgets<T>(ref T[]? cached)
         where T : Component
@@ -212,13 +224,24 @@ public sealed class PurchaseConfirmDialog : Component
     }
 }
 
-/// <summary>Looks each frame for a purchase question of the world's store and puts it on the dialog.</summary>
+/// <summary>
+/// Looks each frame for a purchase question of the world's store and puts it on the dialog; once the
+/// store has started, the price labels are written again (a popup already open showed none).
+/// </summary>
 public sealed class PurchaseQuestionWatch : Component
 {
     public PurchaseConfirmDialog? dialog;
 
+    private bool m_pricesShown;
+
     protected override void OnFrame()
     {
+        if (!m_pricesShown && StoreManager.s_InstanceExists && StoreManager.s_Instance!.IsInitialized() && GUIManager.s_InstanceExists)
+        {
+            m_pricesShown = true;
+            GUIManager.s_Instance!.UpdateStoreTexts();
+        }
+
         if (dialog is null || !dialog.IsAlive)
         {
             return;

@@ -36,6 +36,19 @@ public sealed class PurchaseWidgetTests : IDisposable
     }
 
     [Fact]
+    public void Prices_left_empty_while_the_store_starts_are_written_once_it_has()
+    {
+        using ShopRun shop = new(m_folder.Path, StoreRun.s_instant with { StartupSeconds = 2 }, waitForStore: false);
+        UpdateBuyButton button = shop.PackButton(0);
+        string before = button.costText!.Text;
+
+        Assert.True(shop.Until(() => shop.Services.Purchases.Started), "the store never started");
+        shop.Run.Host.RunFrames(1);
+
+        Assert.Equal(("", "£0.99"), (before, button.costText.Text));
+    }
+
+    [Fact]
     public void The_advert_removal_row_shows_its_price()
     {
         using ShopRun shop = new(m_folder.Path);
@@ -118,24 +131,30 @@ public sealed class PurchaseWidgetTests : IDisposable
     {
         private readonly LocalServices m_services;
 
-        public ShopRun(string folder)
+        public ShopRun(string folder, StoreSettings? store = null, bool waitForStore = true)
         {
             Run = new GameRun(dataFolder: folder);
             Run.World.Services.Phrases.Load(PhraseTable.DefaultFolder, PhraseTable.FALLBACK_LANGUAGE, Run.World.Services.Log);
             m_services = LocalServices.Install(Run.World, Spindrel.Engine.Services.Storage.PlatformServices.For(Run.World), LocalServiceSettings.Default with
             {
-                Store = StoreRun.s_instant,
+                Store = store ?? StoreRun.s_instant,
                 Probe = new ProbeSettings(Fault: ProbeFault.Offline),
             });
             Run.Start();
             Run.RunUntil(State.Title);
-            Assert.True(Until(() => m_services.Purchases.Started), "the store never started");
+            if (waitForStore)
+            {
+                Assert.True(Until(() => m_services.Purchases.Started), "the store never started");
+            }
+
             Run.DuringFrame(() => Run.Flow.Action());
             Run.RunUntil(State.AddCoins_Title);
             Run.RunUntilIdle();
         }
 
         public GameRun Run { get; }
+
+        public LocalServices Services => m_services;
 
         /// <summary>
         /// Runs frames until <paramref name="done"/> holds; false when it never did. The store answers from

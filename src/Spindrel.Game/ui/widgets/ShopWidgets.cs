@@ -108,7 +108,9 @@ public sealed class UpdateCoinsCost : Component
 {
     public TextLabel? coinCostText;
 
-    protected override void OnEnable()
+    protected override void OnEnable() => UpdateText();
+
+    public void UpdateText()
     {
         if (coinCostText is not null)
         {
@@ -122,7 +124,9 @@ public sealed class UpdateAdsCost : Component
 {
     public TextLabel? adsCostText;
 
-    protected override void OnEnable()
+    protected override void OnEnable() => UpdateText();
+
+    public void UpdateText()
     {
         if (adsCostText is not null)
         {
