@@ -226,7 +226,7 @@ public static class UiShowcase
                     gui.ShowFader(true);
                     if (scene == "balls2")
                     {
-                        player.selectedBall = 5;
+                        player.selectedBall = 15;
                     }
 
                     gui.ShowUnlocksPopup(true);

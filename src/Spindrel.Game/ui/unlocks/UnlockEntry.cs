@@ -50,6 +50,11 @@ public sealed class UnlockEntry : Component
     /// <summary>The parts that belong to a ball (the plain face, the name); hidden on a slot past the library's end.</summary>
     public SceneObject? m_ballParts;
 
+    /// <summary>The card's face: faint on a slot with no ball.</summary>
+    public Image? m_face;
+
+    private static readonly Color EMPTY_FACE = new(1f, 1f, 1f, 0.4f);
+
     private bool m_initialised;
 
     /// <summary>What the corner shows since the last refresh.</summary>
@@ -83,6 +88,10 @@ public sealed class UnlockEntry : Component
         m_cornerImage?.SceneObject.SetActive(isBall);
         m_cornerDisc?.SceneObject.SetActive(isBall);
         m_ballParts?.SetActive(isBall);
+        if (m_face is not null)
+        {
+            m_face.color = isBall ? Color.White : EMPTY_FACE;
+        }
         if (found is not BallTypeDefinition ball)
         {
             // A slot past the end of the library shows no ball: an empty card.

@@ -178,6 +178,7 @@ public static class UnlocksLayout
             e.m_image = hit;
             e.m_picture = picture;
             e.m_ballParts = parts.SceneObject;
+            e.m_face = face;
             e.m_cornerImage = cornerIcon;
             e.m_cornerDisc = cornerDisc;
             e.m_tickIcon = icons.Tick;
