@@ -18,7 +18,10 @@ internal static unsafe class DesktopFont
     /// <summary>The margin raylib leaves around each distance-field glyph.</summary>
     private const int SDF_PADDING = 4;
 
-    /// <summary>Latin with its supplements, Greek, Cyrillic and common punctuation: what the phrase tables may use.</summary>
+    /// <summary>
+    /// Latin with its supplements, Greek, Cyrillic and common punctuation (with the low quotation marks
+    /// German opens quotes with): what the phrase tables may use.
+    /// </summary>
     public static int[] Codepoints()
     {
         var list = new List<int>();
@@ -28,7 +31,7 @@ internal static unsafe class DesktopFont
         AddRange(list, 0x3A3, 0x3A9);
         AddRange(list, 0x3B1, 0x3C9);
         AddRange(list, 0x400, 0x45F);
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC });
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC });
         return list.ToArray();
     }
 

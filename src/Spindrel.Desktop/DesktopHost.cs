@@ -9,6 +9,7 @@ using Spindrel.Engine.Services;
 using Spindrel.Engine.Services.Storage;
 using Spindrel.Engine.Text;
 using Spindrel.Engine.UI;
+using Spindrel.Game.Services;
 using Image = Raylib_cs.Image;
 
 namespace Spindrel.Desktop;
@@ -40,6 +41,7 @@ internal sealed class DesktopHost
     private Spindrel.Game.Scripting.ScriptedPlayer? m_player;
     private string? m_snapFolder;
     private string? m_pendingSnap;
+    private LocalServices? m_services;
 
     public DesktopHost(DesktopOptions options)
     {
@@ -51,7 +53,8 @@ internal sealed class DesktopHost
         m_world.Services.Effects = new NoEffectRecord();
         m_world.Services.Log.AddSink(new ConsoleSink(options.Verbose));
         m_logFile = OpenLogFile(m_world.Services.Log);
-        m_world.Services.Phrases.Load(PhraseTable.DefaultFolder, PhraseTable.FALLBACK_LANGUAGE, m_world.Services.Log);
+        m_world.Services.Phrases.SystemLanguage = SystemLocale.Detect();
+        m_world.Services.Phrases.Load(PhraseTable.DefaultFolder, m_world.Services.Phrases.SystemLanguage, m_world.Services.Log);
     }
 
     public World World => m_world;
@@ -259,7 +262,8 @@ internal sealed class DesktopHost
             // A scripted run keeps its record in memory unless a data folder is named for it: a script
             // must not spend the player's own coins.
             bool persist = !hidden && (m_options.Script is null || m_options.DataDirectory is not null);
-            m_player = LevelPlay.Start(m_world, m_options.Level ?? 0, m_options.Shot, persist, m_options.LevelFile, m_options.Script, SnapName);
+            m_player = LevelPlay.Start(m_world, m_options.Level ?? 0, m_options.Shot, persist, out LocalServices local, m_options.LevelFile, m_options.Script, SnapName, m_options.ServiceSettings);
+            m_services = local;
         }
 
         return true;
@@ -403,6 +407,9 @@ internal sealed class DesktopHost
         }
         finally
         {
+            // The services write their last events into the data folder: they close before it is let go.
+            m_services?.Dispose();
+            m_services = null;
             PlatformServices.For(m_world).Folder.Dispose();
         }
     }
@@ -444,30 +451,49 @@ internal sealed class DesktopHost
     }
 
     /// <summary>
-    /// The console's share of the log: everything but the start-up's notes of outside services that are
-    /// not configured (a desktop has none) and the store's answer to its start, which go to the log
+    /// The console's share of the log: everything but the start-up's notes of the outside services (those
+    /// not configured, the local services' own, and the store's answer to its start), which go to the log
     /// file, and to the console with --verbose.
     /// </summary>
     private sealed class ConsoleSink(bool verbose) : ILogSink
     {
+        /// <summary>
+        /// The local services' notes that a player need not read: where analytics go, a network probe
+        /// that found no network (the game then skips unrewarded adverts, as it should), and the store's
+        /// answer to its start ("OnInitialized: PASS", "OnInitializeFailed ...").
+        /// </summary>
+        private static readonly string[] s_serviceNotes = ["Local analytics started", "The network probe of ", "OnInitialize"];
+
+        private static bool IsServiceNote(ReadOnlySpan<char> message)
+        {
+            if (message.StartsWith("No ", StringComparison.Ordinal) && message.Contains(" configured:", StringComparison.Ordinal))
+            {
+                return true;
+            }
+
+            foreach (string note in s_serviceNotes)
+            {
+                if (message.StartsWith(note, StringComparison.Ordinal))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
         private readonly ConsoleLogSink m_console = new();
 
         public void Write(LogLevel level, string message) => Write(level, message.AsSpan());
 
         public void Write(LogLevel level, ReadOnlySpan<char> message)
         {
-            if (!verbose && level == LogLevel.Info && (IsUnconfiguredNote(message) || IsStoreStartNote(message)))
+            if (!verbose && level == LogLevel.Info && IsServiceNote(message))
             {
                 return;
             }
 
             m_console.Write(level, message);
         }
-
-        private static bool IsUnconfiguredNote(ReadOnlySpan<char> message)
-            => message.StartsWith("No ", StringComparison.Ordinal) && message.Contains(" configured:", StringComparison.Ordinal);
-
-        // The store's answer to its start ("OnInitialized: PASS", "OnInitializeFailed ...") is routine.
-        private static bool IsStoreStartNote(ReadOnlySpan<char> message) => message.StartsWith("OnInitialize", StringComparison.Ordinal);
     }
 }

@@ -32,4 +32,10 @@ internal sealed record DesktopOptions
 
     /// <summary>When set, a scripted player plays this script in the game (its path, already read).</summary>
     public Spindrel.Game.Scripting.PlayScript? Script { get; init; }
+
+    /// <summary>
+    /// Settings of the local services given on the command line (the fault options), by the environment
+    /// variable they stand for; they win over the variables set outside.
+    /// </summary>
+    public IReadOnlyDictionary<string, string> ServiceSettings { get; init; } = new Dictionary<string, string>();
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Spindrel.Engine.Input;
 using Spindrel.Engine.UI;
+using GamepadButton = Spindrel.Engine.Input.GamepadButton;
 
 namespace Spindrel.Desktop;
 
@@ -15,6 +16,16 @@ internal static class InputFeeder
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] s_keys = BuildKeyTable();
 
+    private static readonly (GamepadButton Button, Raylib_cs.GamepadButton Raylib)[] s_padButtons =
+    {
+        (GamepadButton.South, Raylib_cs.GamepadButton.RightFaceDown), (GamepadButton.East, Raylib_cs.GamepadButton.RightFaceRight),
+        (GamepadButton.West, Raylib_cs.GamepadButton.RightFaceLeft), (GamepadButton.North, Raylib_cs.GamepadButton.RightFaceUp),
+        (GamepadButton.DPadUp, Raylib_cs.GamepadButton.LeftFaceUp), (GamepadButton.DPadDown, Raylib_cs.GamepadButton.LeftFaceDown),
+        (GamepadButton.DPadLeft, Raylib_cs.GamepadButton.LeftFaceLeft), (GamepadButton.DPadRight, Raylib_cs.GamepadButton.LeftFaceRight),
+        (GamepadButton.LeftShoulder, Raylib_cs.GamepadButton.LeftTrigger1), (GamepadButton.RightShoulder, Raylib_cs.GamepadButton.RightTrigger1),
+        (GamepadButton.Select, Raylib_cs.GamepadButton.MiddleLeft), (GamepadButton.Start, Raylib_cs.GamepadButton.MiddleRight),
+    };
+
     /// <summary>
     /// Copies raylib's input into the snapshot. Without <paramref name="pointer"/> the mouse and touch
     /// points are left to whoever scripts them (a scripted shot); keys are always read.
@@ -25,6 +36,8 @@ internal static class InputFeeder
         {
             snapshot.SetKey(key, Raylib.IsKeyDown(raylibKey));
         }
+
+        FeedGamepad(snapshot);
 
         if (!pointer)
         {
@@ -42,6 +55,25 @@ internal static class InputFeeder
         {
             snapshot.AddTouch(Raylib.GetTouchPointId(i), box.WindowToScreen(Raylib.GetTouchPosition(i)));
         }
+    }
+
+    /// <summary>The first gamepad: its buttons and left stick (raylib's y runs down; the snapshot's up).</summary>
+    private static void FeedGamepad(InputSnapshot snapshot)
+    {
+        bool connected = Raylib.IsGamepadAvailable(0);
+        snapshot.GamepadConnected = connected;
+        if (!connected)
+        {
+            snapshot.ReleaseGamepad();
+            return;
+        }
+
+        foreach ((GamepadButton button, Raylib_cs.GamepadButton raylibButton) in s_padButtons)
+        {
+            snapshot.SetGamepadButton(button, Raylib.IsGamepadButtonDown(0, raylibButton));
+        }
+
+        snapshot.GamepadLeftStick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
     }
 
     private static (Key, KeyboardKey)[] BuildKeyTable()

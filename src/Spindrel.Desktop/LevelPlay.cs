@@ -3,6 +3,8 @@ using Spindrel.Engine.Scene;
 using Spindrel.Engine.Services.Storage;
 using Spindrel.Game.Levels;
 using Spindrel.Game.Scripting;
+using Spindrel.Game.Services;
+using Spindrel.Game.UI;
 
 namespace Spindrel.Desktop;
 
@@ -44,7 +46,7 @@ internal static class LevelPlay
     /// A <paramref name="shot"/> is played by a scripted hand once the level is in play; a
     /// <paramref name="script"/> by a scripted player, which is returned.
     /// </summary>
-    public static ScriptedPlayer? Start(World world, int scene, (float Angle, float Power)? shot, bool persist, string? file = null, PlayScript? script = null, Action<string>? snap = null)
+    public static ScriptedPlayer? Start(World world, int scene, (float Angle, float Power)? shot, bool persist, out LocalServices localServices, string? file = null, PlayScript? script = null, Action<string>? snap = null, IReadOnlyDictionary<string, string>? serviceSettings = null)
     {
         var settings = PlatformSettings.Resolve(Environment.GetCommandLineArgs(), Environment.GetEnvironmentVariable, world.Services.Log);
         PlatformServices services = persist
@@ -54,7 +56,14 @@ internal static class LevelPlay
         // One running copy owns the folder; a second one plays on without saving (and says so).
         services.Folder.Lock();
         PlatformServices.Register(world, services);
+
+        // The store, adverts, analytics, vouchers and the network probe are in place before the game's objects start.
+        LocalServiceSettings local = LocalServiceSettings.FromEnvironment(
+            name => serviceSettings is not null && serviceSettings.TryGetValue(name, out string? given) ? given : Environment.GetEnvironmentVariable(name),
+            world.Services.Log);
+        localServices = LocalServices.Install(world, services, local);
         GameSetup.CreateRunObjects(world, world.Audio.Mixer, conducted: true);
+        AdvertScreen.Create(world, localServices.Adverts);
         GameSetup.UseLevels(world, file is null ? new LevelCatalog(LevelCatalog.DefaultFolder) : LevelCatalog.ForFile(file));
         world.Scenes.LoadScene(scene);
         if (shot is { } scripted)

@@ -13,6 +13,11 @@ var level = new Option<int?>("--level") { Description = "Play this level (1 and 
 var shot = new Option<(float Angle, float Power)?>("--shot") { Description = "With --level: a scripted hand plays this shot (0 degrees is up the board, power 0 to 1)", HelpName = "DEG,POWER", CustomParser = OptionValues.Shot };
 
 var levelFile = LevelChoice.FileOption();
+
+// The local services' fault modes, to see how the game copes; each mirrors its environment variable.
+var advertFault = new Option<string?>("--advert-fault") { Description = "Make the house adverts fail: nofill, slowfill, unshowable or showfail (as SPINDREL_ADVERT_FAULT)", HelpName = "MODE", CustomParser = OptionValues.OneOf(["nofill", "slowfill", "unshowable", "showfail"]) };
+var probeFault = new Option<string?>("--probe-fault") { Description = "Make the network probe fail: offline or timeout (as SPINDREL_PROBE_FAULT)", HelpName = "MODE", CustomParser = OptionValues.OneOf(["offline", "timeout"]) };
+var storeFault = new Option<string?>("--store-fault") { Description = "Make the store fail: cancel, decline or unavailable (as SPINDREL_STORE_FAULT)", HelpName = "MODE", CustomParser = OptionValues.OneOf(["cancel", "decline", "unavailable"]) };
 PlayScriptHolder scripts = new();
 var script = new Option<FileInfo?>("--script") { Description = "A play script (one command a line, see README) that a scripted player plays through the game's own input", HelpName = "FILE" };
 
@@ -34,7 +39,7 @@ var root = new RootCommand("Spindrel: a physics puzzle game. Without a command, 
 var playCommand = new Command("play", "Play the game (the default): the title, or with --level N level N");
 foreach (Command command in new Command[] { root, playCommand })
 {
-    foreach (Option option in new Option[] { level, levelFile, shot, script, seed, noAudio, dataDir, verbose, windowed, measure })
+    foreach (Option option in new Option[] { level, levelFile, shot, script, seed, noAudio, dataDir, verbose, windowed, measure, advertFault, probeFault, storeFault })
     {
         command.Options.Add(option);
     }
@@ -60,7 +65,7 @@ var scene = new Option<string?>("--scene") { Description = $"Show a scene of its
 var screenshot = new Command("screenshot", "Render frames in a hidden window, silently, and save the last one as a PNG (no alpha)");
 // A picture is always silent; --no-audio is still accepted so a play command line can be reused.
 var silentPicture = new Option<bool>("--no-audio") { Hidden = true };
-foreach (Option option in new Option[] { output, frames, size, scene, level, levelFile, shot, script, seed, silentPicture, dataDir, verbose })
+foreach (Option option in new Option[] { output, frames, size, scene, level, levelFile, shot, script, seed, silentPicture, dataDir, verbose, advertFault, probeFault, storeFault })
 {
     screenshot.Options.Add(option);
 }
@@ -142,7 +147,29 @@ DesktopOptions CommonOptions(ParseResult result, int width, int height)
         Script = scripts.Script,
         DataDirectory = result.GetValue(dataDir)?.FullName,
         Verbose = result.GetValue(verbose),
+        ServiceSettings = ServiceSettings(result),
     };
+}
+
+// The fault options given, by the environment variable each stands for.
+Dictionary<string, string> ServiceSettings(ParseResult result)
+{
+    var settings = new Dictionary<string, string>(StringComparer.Ordinal);
+    (Option<string?> Option, string Variable)[] pairs =
+    [
+        (advertFault, Spindrel.Game.Services.LocalServiceSettings.ADVERT_FAULT_VARIABLE),
+        (probeFault, Spindrel.Game.Services.LocalServiceSettings.PROBE_FAULT_VARIABLE),
+        (storeFault, Spindrel.Game.Services.LocalServiceSettings.STORE_FAULT_VARIABLE),
+    ];
+    foreach ((Option<string?> option, string variable) in pairs)
+    {
+        if (result.GetValue(option) is string value)
+        {
+            settings[variable] = value;
+        }
+    }
+
+    return settings;
 }
 
 static bool ApplyDataDirectory(DirectoryInfo? folder)

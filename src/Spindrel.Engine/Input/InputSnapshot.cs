@@ -16,6 +16,7 @@ public sealed class InputSnapshot
 
     private readonly TouchPoint[] m_touches = new TouchPoint[MAX_TOUCHES];
     private readonly bool[] m_keys = new bool[(int)Key.Count];
+    private readonly bool[] m_padButtons = new bool[(int)GamepadButton.Count];
 
     public Vector2 MousePosition { get; set; }
 
@@ -49,4 +50,21 @@ public sealed class InputSnapshot
     public void SetKey(Key key, bool down) => m_keys[(int)key] = down;
 
     public void ReleaseAllKeys() => Array.Clear(m_keys);
+
+    /// <summary>A gamepad is plugged in; without one its stick reads zero and no button is down.</summary>
+    public bool GamepadConnected { get; set; }
+
+    /// <summary>The first gamepad's left stick, each axis −1 … 1, x to the right and y up.</summary>
+    public Vector2 GamepadLeftStick { get; set; }
+
+    public bool IsGamepadButtonDown(GamepadButton button) => m_padButtons[(int)button];
+
+    public void SetGamepadButton(GamepadButton button, bool down) => m_padButtons[(int)button] = down;
+
+    /// <summary>Releases every gamepad button and centres the stick (a gamepad unplugged).</summary>
+    public void ReleaseGamepad()
+    {
+        Array.Clear(m_padButtons);
+        GamepadLeftStick = Vector2.Zero;
+    }
 }

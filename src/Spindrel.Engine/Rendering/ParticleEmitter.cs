@@ -51,6 +51,7 @@ public sealed class ParticleEmitter : Renderer
     private int m_count;
     private float m_cycleTime;
     private float m_emitDebt;
+    private float m_densityDebt;
     private int m_nextBurst;
     private uint m_random = 0x9E3779B9u;
 
@@ -138,6 +139,16 @@ public sealed class ParticleEmitter : Renderer
     public void Emit(int count)
     {
         EnsureCapacity();
+
+        // Fewer particles at a lower density, the fractions carried so a steady stream thins evenly.
+        float density = World.Rendering.ParticleDensity;
+        if (density < 1f)
+        {
+            m_densityDebt += count * density;
+            count = (int)m_densityDebt;
+            m_densityDebt -= count;
+        }
+
         for (int i = 0; i < count && m_count < m_particles.Length; i++)
         {
             m_particles[m_count++] = NewParticle();
@@ -194,6 +205,7 @@ public sealed class ParticleEmitter : Renderer
         m_count = 0;
         m_cycleTime = 0f;
         m_emitDebt = 0f;
+        m_densityDebt = 0f;
         m_nextBurst = 0;
         m_random = World.CosmeticRandom.NextUInt() | 1u;
         if (playOnAwake)
@@ -269,7 +281,7 @@ public sealed class ParticleEmitter : Renderer
             Velocity = velocity,
             Age = 0f,
             Lifetime = MathF.Max(0.0001f, startLifetime.Lerp(Next())),
-            StartSize = startSize.Lerp(Next()),
+            StartSize = startSize.Lerp(Next()) * World.Rendering.ParticleSizeScale,
             Rotation = Next() * 360f,
             AngularVelocity = angularVelocity.Lerp(Next()),
         };

@@ -38,6 +38,23 @@ public sealed class RenderWorld
 
     public Lighting Light { get; } = new();
 
+    /// <summary>Share of the particles emitters make (0 … 1): below 1 for a player who asked for less motion.</summary>
+    public float ParticleDensity
+    {
+        get => m_particleDensity;
+        set => m_particleDensity = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f);
+    }
+
+    /// <summary>What every new particle's start size is multiplied by (0 … 1).</summary>
+    public float ParticleSizeScale
+    {
+        get => m_particleSizeScale;
+        set => m_particleSizeScale = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f);
+    }
+
+    private float m_particleDensity = 1f;
+    private float m_particleSizeScale = 1f;
+
     /// <summary>Raised whenever a mesh renderer joins or leaves, so merged static geometry can be rebuilt.</summary>
     public int MeshSetVersion { get; private set; }
 

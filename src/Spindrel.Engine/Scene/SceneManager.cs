@@ -186,6 +186,7 @@ public sealed class SceneManager
         }
 
         m_world.ProcessDestroyQueue();
+        m_world.RestartFixedStepPhase();
         SceneDefinition definition = m_buildList[buildIndex];
         ActiveScene = new Scene(definition.Name, buildIndex);
         m_world.Build(() => definition.BuildAction(m_world));

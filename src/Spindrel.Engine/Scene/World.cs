@@ -454,6 +454,13 @@ public sealed class World
         TearDown(sceneObject);
     }
 
+    /// <summary>
+    /// A scene that is loaded starts its fixed steps where a fresh world's first scene does (no ticks
+    /// carried over), so how its steps interleave with its frames never depends on how long the scenes
+    /// before it ran. Less than a step of time is dropped, between scenes, where nothing plays.
+    /// </summary>
+    internal void RestartFixedStepPhase() => m_tickAccumulator = 0;
+
     internal void ProcessDestroyQueue()
     {
         for (int i = 0; i < m_componentDestroyQueue.Count; i++)

@@ -11,7 +11,7 @@ namespace Korvane.Data;
 /// Reading overwrites only the keys present and ignores unknown ones, then runs the record's
 /// after-read hook. It is all or nothing: text that is not JSON, not an object, or has a known key with
 /// a value of the wrong kind changes nothing and is reported. A null array or list reads as empty, a
-/// null "settingsData" as new settings, and a level object without "rating" or "lieRating" as -1 there.
+/// null "settingsData" as new settings (a null "language" in it as none chosen), and a level object without "rating" or "lieRating" as -1 there.
 /// </summary>
 public static class DataStoreJson
 {
@@ -36,6 +36,10 @@ public static class DataStoreJson
     private const string MUSIC_VOLUME = "musicVolume";
     private const string SFX_VOLUME = "sfxVolume";
     private const string MASTER_VOLUME = "masterVolume";
+    private const string HIGH_CONTRAST = "highContrast";
+    private const string REDUCED_MOTION = "reducedMotion";
+    private const string KEY_BINDINGS = "keyBindings";
+    private const string LANGUAGE = "language";
     private const string LEVEL_ID = "id";
     private const string LEVEL_RATING = "rating";
     private const string LEVEL_LIE_RATING = "lieRating";
@@ -68,6 +72,10 @@ public static class DataStoreJson
             writer.WriteNumber(MUSIC_VOLUME, data.settingsData.musicVolume);
             writer.WriteNumber(SFX_VOLUME, data.settingsData.sfxVolume);
             writer.WriteNumber(MASTER_VOLUME, data.settingsData.masterVolume);
+            writer.WriteBoolean(HIGH_CONTRAST, data.settingsData.highContrast);
+            writer.WriteBoolean(REDUCED_MOTION, data.settingsData.reducedMotion);
+            WriteKeyBindings(writer, data.settingsData.keyBindings);
+            writer.WriteString(LANGUAGE, data.settingsData.language);
             writer.WriteEndObject();
             writer.WriteStartArray(LEVELS);
             foreach (LevelData level in data.levels)
@@ -148,6 +156,67 @@ public static class DataStoreJson
         }
 
         writer.WriteEndArray();
+    }
+
+    private static void WriteKeyBindings(Utf8JsonWriter writer, KeyBindings bindings)
+    {
+        writer.WriteStartObject(KEY_BINDINGS);
+        for (int i = 0; i < (int)AimAction.Count; i++)
+        {
+            writer.WriteStartArray(KeyBindings.NameOf((AimAction)i));
+            foreach (Spindrel.Engine.Input.Key key in bindings.KeysOf((AimAction)i))
+            {
+                writer.WriteStringValue(key.ToString());
+            }
+
+            writer.WriteEndArray();
+        }
+
+        writer.WriteEndObject();
+    }
+
+    /// <summary>
+    /// Key bindings: actions present are bound to the keys they list (names of keys this build does not
+    /// know are passed over, so a binding saved by a later build still loads); the others keep theirs.
+    /// False when the value is not an object of arrays of strings.
+    /// </summary>
+    private static bool ReadKeyBindings(JsonElement value, KeyBindings into)
+    {
+        if (value.ValueKind != JsonValueKind.Object)
+        {
+            return value.ValueKind == JsonValueKind.Null;
+        }
+
+        var keys = new List<Spindrel.Engine.Input.Key>(KeyBindings.MAX_KEYS_PER_ACTION);
+        foreach (JsonProperty property in value.EnumerateObject())
+        {
+            if (property.Value.ValueKind != JsonValueKind.Array)
+            {
+                return false;
+            }
+
+            keys.Clear();
+            foreach (JsonElement element in property.Value.EnumerateArray())
+            {
+                if (element.ValueKind != JsonValueKind.String)
+                {
+                    return false;
+                }
+
+                string name = element.GetString()!;
+                if (Enum.TryParse(name, out Spindrel.Engine.Input.Key key) && key.ToString() == name)
+                {
+                    keys.Add(key);
+                }
+            }
+
+            if (KeyBindings.TryParse(property.Name, out AimAction action))
+            {
+                into.Bind(action, keys.ToArray());
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Queues the assignment of one known key; false when its value has the wrong kind. Unknown keys are skipped.</summary>
@@ -268,8 +337,52 @@ public static class DataStoreJson
             settings.musicVolume = current.musicVolume;
             settings.sfxVolume = current.sfxVolume;
             settings.masterVolume = current.masterVolume;
+            settings.highContrast = current.highContrast;
+            settings.reducedMotion = current.reducedMotion;
+            settings.keyBindings = current.keyBindings.Clone();
+            settings.language = current.language;
             foreach (JsonProperty property in value.EnumerateObject())
             {
+                if (property.Name == LANGUAGE)
+                {
+                    if (property.Value.ValueKind is not (JsonValueKind.String or JsonValueKind.Null))
+                    {
+                        return false;
+                    }
+
+                    settings.language = property.Value.GetString() ?? string.Empty;
+                    continue;
+                }
+
+                if (property.Name is HIGH_CONTRAST or REDUCED_MOTION)
+                {
+                    if (property.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                    {
+                        return false;
+                    }
+
+                    if (property.Name == HIGH_CONTRAST)
+                    {
+                        settings.highContrast = property.Value.GetBoolean();
+                    }
+                    else
+                    {
+                        settings.reducedMotion = property.Value.GetBoolean();
+                    }
+
+                    continue;
+                }
+
+                if (property.Name == KEY_BINDINGS)
+                {
+                    if (!ReadKeyBindings(property.Value, settings.keyBindings))
+                    {
+                        return false;
+                    }
+
+                    continue;
+                }
+
                 bool known = property.Name is MUSIC_VOLUME or SFX_VOLUME or MASTER_VOLUME;
                 if (!known)
                 {

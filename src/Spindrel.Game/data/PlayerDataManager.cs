@@ -126,6 +126,53 @@ public sealed class PlayerDataManager : Singleton<PlayerDataManager>
 
     public float sfxVolume { get => Data.settingsData.sfxVolume; set => Data.settingsData.sfxVolume = value; }
 
+    /// <summary>High-contrast boards (darker grout, brighter finish symbols, outlined balls), from the next board built.</summary>
+    public bool highContrast { get => Data.settingsData.highContrast; set => Data.settingsData.highContrast = value; }
+
+    /// <summary>Reduced motion: no camera shake, fewer and smaller particles, shorter screen transitions.</summary>
+    public bool reducedMotion
+    {
+        get => Data.settingsData.reducedMotion;
+        set
+        {
+            Data.settingsData.reducedMotion = value;
+            AccessOptions.ApplyMotion(World, value);
+        }
+    }
+
+    /// <summary>The keys of keyboard aiming; a level takes them as it starts.</summary>
+    public KeyBindings keyBindings => Data.settingsData.keyBindings;
+
+    /// <summary>What screen transitions' durations are multiplied by: 1, or <see cref="SettingsData.REDUCED_MOTION_FACTOR"/> with reduced motion.</summary>
+    public float motionFactor => Data.settingsData.MotionFactor;
+
+    /// <summary>The player's chosen language code; empty while the game follows the system's locale.</summary>
+    public string language => Data.settingsData.language;
+
+    /// <summary>
+    /// Shows the texts in <paramref name="languageCode"/> (one of <see cref="Spindrel.Engine.Text.PhraseTable.Languages"/>,
+    /// or empty to follow the system's locale again) and saves the choice; an unknown code is logged and changes nothing.
+    /// </summary>
+    public void SetLanguage(string languageCode)
+    {
+        languageCode ??= string.Empty;
+        if (languageCode.Length > 0 && !Spindrel.Engine.Text.PhraseTable.IsShipped(languageCode))
+        {
+            World.Services.Log.Error($"The language '{languageCode}' is not shipped; the texts stay as they are.");
+            return;
+        }
+
+        Data.settingsData.language = languageCode;
+        Spindrel.Engine.Text.PhraseTable phrases = World.Services.Phrases;
+        string shown = phrases.Resolve(languageCode);
+        if (shown != phrases.Language || phrases.Folder is null)
+        {
+            phrases.ChangeLanguage(shown, World.Services.Log);
+        }
+
+        SaveData();
+    }
+
     private DataStore Data => m_Data ?? throw new InvalidOperationException("The player data manager has not been created yet.");
 
     /// <summary>Writes the whole record to the secure key-value store.</summary>
@@ -311,6 +358,9 @@ public sealed class PlayerDataManager : Singleton<PlayerDataManager>
             m_Saver.Load(m_Data);
         }
 
+        AccessOptions.ApplyMotion(World, m_Data.settingsData.reducedMotion);
+
+        World.Services.Phrases.Show(m_Data.settingsData.language, World.Services.Log);
         InitialiseUnlocks();
     }
 

@@ -34,7 +34,7 @@ public sealed partial class GameFlowManager
 
         Gui?.ShowReminderPopup(_reminderTimer > reminderTime);
         Advance();
-        StepAdvertRoutine();
+        StepAdvertRoutines();
     }
 
     /// <summary>No screen, popup or counted button is animating.</summary>

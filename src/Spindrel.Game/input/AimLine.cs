@@ -85,6 +85,11 @@ public sealed class AimLine : Component
     private bool m_powerShown;
     private bool m_dashTilingTaken;
 
+    // The aim the keys or the gamepad hold (no finger of its own), and its drag's screen points.
+    private FingerData? m_steered;
+    private Vector2 m_steerStart;
+    private Vector2 m_steerEnd;
+
     // Trail records of earlier drags, kept for the next drags (their lines go back to the world's pool).
     private readonly Stack<FingerData> m_spareRecords = new(4);
 
@@ -141,12 +146,8 @@ public sealed class AimLine : Component
 
     private static bool Missing(LineRenderer? line) => line is null || !line.IsAlive;
 
-    private Vector3 GetStartPoint(Finger finger) => GetStartPoint(finger.StartScreenPosition);
-
     private Vector3 GetStartPoint(Vector2 startScreen)
         => Target is not null ? Target.Position : ScreenDepth.Convert(World.Rendering.MainCamera, startScreen, Transform);
-
-    private Vector3 GetEndPoint(Finger finger, Vector3 start) => GetEndPoint(finger.ScreenPosition, start);
 
     private Vector3 GetEndPoint(Vector2 screen, Vector3 start)
     {
@@ -165,11 +166,11 @@ public sealed class AimLine : Component
         return start + VectorMath.Normalize(p - start) * d;
     }
 
-    /// <summary>The pull of a finger's drag as the shot would take it.</summary>
-    private Vector3 FingerPull(Finger finger)
+    /// <summary>The pull of a drag from <paramref name="startScreen"/> to <paramref name="screen"/> as the shot would take it.</summary>
+    private Vector3 ScreenPull(Vector2 startScreen, Vector2 screen)
     {
-        Vector3 start = GetStartPoint(finger);
-        return Pull(start, GetEndPoint(finger, start));
+        Vector3 start = GetStartPoint(startScreen);
+        return Pull(start, GetEndPoint(screen, start));
     }
 
     private void FingerSet(Finger finger)
@@ -199,13 +200,97 @@ public sealed class AimLine : Component
             return;
         }
 
-        FingerData data = FindOrAddRecord(finger);
+        // A finger on the screen takes over from the keys or the gamepad.
+        if (m_steered is not null)
+        {
+            StopSteering();
+        }
+
+        Draw(FindOrAddRecord(finger), finger.StartScreenPosition, finger.ScreenPosition);
+    }
+
+    /// <summary>
+    /// Draws the aim of a drag that went down at <paramref name="startScreen"/> and is now at
+    /// <paramref name="screen"/> with no finger on the screen: the keys and the gamepad aim through this,
+    /// so their arrow, paths, ring and power readout are a drag's. Gated as a finger is (play, tutorials);
+    /// a finger drawing takes precedence. False when nothing was drawn.
+    /// </summary>
+    public bool Steer(Vector2 startScreen, Vector2 screen)
+    {
+        if (!AcceptsSteering)
+        {
+            return false;
+        }
+
+        if (m_steered is null)
+        {
+            m_steered = m_spareRecords.TryPop(out FingerData? spare) ? spare : new FingerData();
+        }
+
+        m_steerStart = startScreen;
+        m_steerEnd = screen;
+        Draw(m_steered, startScreen, screen);
+        return true;
+    }
+
+    /// <summary>The keys or the gamepad may aim now: the aim line is on, no finger is drawing, play runs and no tutorial step holds it back.</summary>
+    public bool AcceptsSteering => IsActiveAndEnabled && fingerDatas.Count == 0 && MayAim();
+
+    /// <summary>True while the keys or the gamepad hold an aim drawn.</summary>
+    public bool IsSteering => m_steered is not null;
+
+    /// <summary>The arrow of the steered aim, or none.</summary>
+    internal LineRenderer? SteeredLine => m_steered?.Line;
+
+    /// <summary>The lines of the steered aim, or none.</summary>
+    internal FingerData? SteeredRecord => m_steered;
+
+    /// <summary>
+    /// Lets go of the steered aim as a lifted finger lets go of its drag: the markers go and the release
+    /// events carry the aim's start and end points. Nothing happens without a steered aim, or while play
+    /// or a tutorial holds aiming back.
+    /// </summary>
+    public void ReleaseSteered()
+    {
+        if (m_steered is null || !MayAim())
+        {
+            return;
+        }
+
+        FingerData record = m_steered;
+        m_steered = null;
+        DestroyLines(record);
+        Recycle(record);
+        Release(m_steerStart, m_steerEnd);
+    }
+
+    /// <summary>Ends the steered aim without a release: its lines, highlight and power readout go.</summary>
+    public void StopSteering()
+    {
+        if (m_steered is null)
+        {
+            return;
+        }
+
+        DestroyLines(m_steered);
+        Recycle(m_steered);
+        m_steered = null;
+        HideAimMarkers();
+    }
+
+    private static bool MayAim()
+        => GameFlowManager.CurrentStateOrNone == GameFlowManager.State.Gameplay
+           && !(TutorialManager.s_InstanceExists && TutorialManager.s_Instance!.IsTutorialActive());
+
+    /// <summary>The arrow, or with the aim boost the two predicted paths, of one drag record.</summary>
+    private void Draw(FingerData data, Vector2 startScreen, Vector2 screen)
+    {
         if (Missing(data.Line))
         {
             data.Line = CreateLine(LinePrefab);
         }
 
-        WritePositions(data.Line, finger);
+        WritePositions(data.Line, startScreen, screen);
         if (!AimBoostOn)
         {
             return;
@@ -237,15 +322,15 @@ public sealed class AimLine : Component
             data.DashedLine4 = CreateLine(fullPullLine);
         }
 
-        WriteDashedPositions(data.DashedLine1, data.DashedLine2, finger, false);
-        WriteDashedPositions(data.DashedLine3, data.DashedLine4, finger, true);
+        WriteDashedPositions(data.DashedLine1, data.DashedLine2, startScreen, screen, false);
+        WriteDashedPositions(data.DashedLine3, data.DashedLine4, startScreen, screen, true);
     }
 
-    /// <summary>The arrow, the touch ring, the highlight and the power readout for one finger.</summary>
-    private void WritePositions(LineRenderer? line, Finger finger)
+    /// <summary>The arrow, the touch ring, the highlight and the power readout for one drag.</summary>
+    private void WritePositions(LineRenderer? line, Vector2 startScreen, Vector2 screen)
     {
         float r = CueRadius;
-        Vector3 v = FingerPull(finger);
+        Vector3 v = ScreenPull(startScreen, screen);
         float m = v.Length();
         if (line is not null && HasCueBall)
         {
@@ -283,7 +368,7 @@ public sealed class AimLine : Component
         float scale = LengthMax > 0f ? m / LengthMax : 1f;
         if (GUIManager.s_InstanceExists)
         {
-            GUIManager.s_Instance!.SetTouchRingPosition(finger.ScreenPosition, scale);
+            GUIManager.s_Instance!.SetTouchRingPosition(screen, scale);
         }
 
         if (m_highlightObject is not { IsAlive: true })
@@ -321,7 +406,7 @@ public sealed class AimLine : Component
     /// cushion, then mirrored for the rest of its length. One reflection only; balls, friction and
     /// surfaces are not simulated.
     /// </summary>
-    private void WriteDashedPositions(LineRenderer? line1, LineRenderer? line2, Finger finger, bool full)
+    private void WriteDashedPositions(LineRenderer? line1, LineRenderer? line2, Vector2 startScreen, Vector2 screen, bool full)
     {
         if (!HasCueBall)
         {
@@ -339,7 +424,7 @@ public sealed class AimLine : Component
             line2.Transform.LocalRotation = s_lyingFlat;
         }
 
-        Vector3 pull = FingerPull(finger);
+        Vector3 pull = ScreenPull(startScreen, screen);
         float m = pull.Length();
         Vector3 dir = VectorMath.Normalize(pull);
         float half = DashedLineLengthMax * 0.5f;
@@ -424,6 +509,13 @@ public sealed class AimLine : Component
         }
 
         fingerDatas.Clear();
+        if (m_steered is not null)
+        {
+            DestroyLines(m_steered);
+            Recycle(m_steered);
+            m_steered = null;
+        }
+
         if (m_powerShown || m_highlightObject is not null)
         {
             HideAimMarkers();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvane.Data;
 using Korvane.Managers;
 using Spindrel.Engine.Scene;
 
@@ -12,6 +13,9 @@ public sealed class BallLauncher : Component
     public float cancelDistance = 2f;
 
     private AimLine? m_aimLine;
+
+    /// <summary>Aiming by the keys and the gamepad, stepped in the input step while the aim line is on.</summary>
+    public KeyboardAim KeyboardAim { get; } = new();
 
     /// <summary>Listener of the aim line's release: shoots unless the drag is too short or play has stopped.</summary>
     public void OnReleasedFromTo(Vector3 from, Vector3 to)
@@ -40,13 +44,38 @@ public sealed class BallLauncher : Component
         Enabled = false;
     }
 
-    protected override void OnCreate() => m_aimLine = GetComponent<AimLine>();
+    protected override void OnCreate()
+    {
+        m_aimLine = GetComponent<AimLine>();
+
+        // The player's key bindings as the level starts.
+        if (PlayerDataManager.s_InstanceExists)
+        {
+            KeyboardAim.UseBindings(PlayerDataManager.s_Instance!.keyBindings);
+        }
+    }
+
+    protected override void OnEnable() => KeyboardAimStep.Attach(this);
+
+    protected override void OnDisable() => KeyboardAimStep.Detach(this);
 
     protected override void OnFrame()
     {
         if (m_aimLine is not null)
         {
             m_aimLine.Enabled = GameFlowManager.CurrentStateOrNone == GameFlowManager.State.Gameplay;
+        }
+    }
+
+    /// <summary>
+    /// The keys' and the gamepad's aim for this frame, stepped in the input step as fingers are: only
+    /// while the aim line is on, which this launcher allows only in play.
+    /// </summary>
+    internal void StepKeys()
+    {
+        if (m_aimLine is { IsActiveAndEnabled: true })
+        {
+            KeyboardAim.Step(World, m_aimLine);
         }
     }
 }

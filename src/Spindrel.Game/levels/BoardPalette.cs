@@ -1,3 +1,4 @@
+using Korvane.Data;
 using Spindrel.Engine.Mathematics;
 using Spindrel.Engine.Rendering;
 
@@ -5,7 +6,9 @@ namespace Spindrel.Game.Levels;
 
 /// <summary>
 /// The colours a built board starts with, one shared material per surface: soft, light floors so the
-/// balls and the special tiles read at a glance. A level's colour theme may recolour them.
+/// balls and the special tiles read at a glance. A level's colour theme may recolour them. Where the
+/// current world asks for high contrast, the grout between tiles is dark and the ring round each ball a
+/// dark outline.
 /// </summary>
 public static class BoardPalette
 {
@@ -23,7 +26,14 @@ public static class BoardPalette
 
     public static Material Tile(string tag) => Shared(s_tiles, tag, () => new Material("Tile " + tag, TileColour(tag)));
 
-    public static Material TileLines { get; } = new("Tile lines", Color.FromBytes(255, 255, 255, 70)) { unlit = true };
+    /// <summary>The grout between tiles: the high-contrast grout where the current world asks for it.</summary>
+    public static Material TileLines => AccessOptions.HighContrast ? ContrastGrout : PlainGrout;
+
+    /// <summary>Soft light grout.</summary>
+    public static Material PlainGrout { get; } = new("Tile lines", Color.FromBytes(255, 255, 255, 70)) { unlit = true };
+
+    /// <summary>Dark grout that sets every tile apart from its neighbours, whatever their colours.</summary>
+    public static Material ContrastGrout { get; } = new("Tile lines contrast", Color.FromBytes(22, 18, 40, 235)) { unlit = true };
 
     public static Material Wall(string tag) => Shared(s_tiles, "wall " + tag, () => new Material("Wall " + tag, Lit(tag switch
     {
@@ -38,7 +48,14 @@ public static class BoardPalette
 
     public static Material LinkedBall { get; } = new("Linked ball", Color.FromBytes(90, 255, 180)) { unlit = true };
 
-    public static Material BallRing { get; } = new("Ball ring", Color.FromBytes(255, 255, 255, 60)) { unlit = true };
+    /// <summary>The ring round a ball: a dark outline where the current world asks for high contrast.</summary>
+    public static Material BallRing => AccessOptions.HighContrast ? ContrastBallRing : PlainBallRing;
+
+    /// <summary>A faint light ring.</summary>
+    public static Material PlainBallRing { get; } = new("Ball ring", Color.FromBytes(255, 255, 255, 60)) { unlit = true };
+
+    /// <summary>A dark ring that outlines the ball against any floor.</summary>
+    public static Material ContrastBallRing { get; } = new("Ball ring contrast", Color.FromBytes(16, 12, 30, 235)) { unlit = true };
 
     public static Material Strut { get; } = new("Strut", Color.FromBytes(250, 250, 255)) { emission = Color.FromBytes(60, 60, 70) };
 

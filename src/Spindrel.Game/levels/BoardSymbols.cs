@@ -1,24 +1,46 @@
+using System.Numerics;
+using Korvane.Data;
 using Spindrel.Engine.Assets;
 using Spindrel.Engine.Mathematics;
 using Spindrel.Engine.Rendering;
+using Spindrel.Engine.Scene;
 using IconShape = Spindrel.Engine.Assets.IconLibrary.IconShape;
 
 namespace Spindrel.Game.Levels;
 
 /// <summary>
 /// The symbols painted on tiles, walls and pickups so that each says what it does at a glance, by shape as
-/// well as colour: push tiles point the way they push, finish tiles carry one to three stars, kill tiles a
-/// cross. Drawn from vector shapes into small anti-aliased textures, once per process, and shared.
+/// well as colour: push tiles point the way they push, finish tiles carry one to three stars (bronze,
+/// silver, gold), kill tiles a cross, and each ball colour its own mark (one bar, two bars, three dots, a
+/// chevron), so nothing is told apart by hue alone. With high contrast on, finish stars and ball marks are
+/// white with a dark rim. Drawn from vector shapes into small anti-aliased textures, once per process
+/// and look, and shared.
 /// </summary>
 public static class BoardSymbols
 {
     private const int SIZE = 128;
 
+    // The dark rim of a high-contrast symbol, as a share of the texture's size.
+    private const float CONTRAST_RIM = 0.05f;
+
+    // The rim of a ball's mark, which sits on every hue (and the theme's), so it always has one.
+    private const float BALL_MARK_RIM = 0.045f;
+
+    /// <summary>Height of a ball's mark above the ball's top, so it never fights the sphere for depth.</summary>
+    public const float BALL_MARK_LIFT = 0.004f;
+
+    /// <summary>Width of a ball's mark as a share of the ball's diameter.</summary>
+    public const float BALL_MARK_SIZE = 0.95f;
+
     private static readonly Dictionary<string, Material> s_materials = new();
 
-    /// <summary>The decal material of a tile character, or null for tiles that need none.</summary>
-    public static Material? ForTile(char tile) => tile switch
+    /// <summary>The decal material of a tile character, or null for tiles that need none; high-contrast finish stars in the current world when it asks for them.</summary>
+    public static Material? ForTile(char tile) => ForTile(tile, AccessOptions.HighContrast);
+
+    /// <summary>The decal material of a tile character with or without the high-contrast look.</summary>
+    public static Material? ForTile(char tile, bool highContrast) => tile switch
     {
+        'F' or 'S' or 'G' when highContrast => Decal("stars contrast " + tile, () => Stars(StarCount(tile)), Paint(1f), CONTRAST_RIM),
         'F' => Decal("stars1", () => Stars(1), Ink(0.55f)),
         'S' => Decal("stars2", () => Stars(2), Ink(0.6f)),
         'G' => Decal("stars3", () => Stars(3), Ink(0.6f)),
@@ -33,6 +55,78 @@ public static class BoardSymbols
         '4' => Decal("times4", () => Times(4), Ink(0.45f)),
         _ => null,
     };
+
+    /// <summary>Stars on a finish tile: one bronze, two silver, three gold (none on other tiles).</summary>
+    public static int StarCount(char tile) => tile switch
+    {
+        'F' => 1,
+        'S' => 2,
+        'G' => 3,
+        _ => 0,
+    };
+
+    /// <summary>Number of distinct ball marks: one per ball colour of <see cref="BoardPalette.BallColours"/> but the plain one.</summary>
+    public static int BallMarkCount => BoardPalette.BallColours.Length - 1;
+
+    /// <summary>
+    /// The mark on top of a ball of <paramref name="colour"/> (taken round the palette as the ball's own
+    /// colour is), or null for a plain ball (colour 0, the cue ball's and the unlinked kind), which is told
+    /// by carrying none.
+    /// </summary>
+    public static Material? ForBall(int colour, bool highContrast)
+    {
+        int kind = Math.Abs(colour) % BoardPalette.BallColours.Length;
+        if (kind == 0)
+        {
+            return null;
+        }
+
+        string key = (highContrast ? "ball mark contrast " : "ball mark ") + kind;
+        return Decal(key, () => BallMark(kind), Paint(highContrast ? 1f : 0.92f), highContrast ? BALL_MARK_RIM * 1.4f : BALL_MARK_RIM, TextureWrap.Clamp);
+    }
+
+    /// <summary>The ring on top of the cue ball, round its colour's mark if it has one: the ball the player shoots.</summary>
+    public static Material ForCue(bool highContrast)
+        => Decal(highContrast ? "cue mark contrast" : "cue mark", CueMark, Paint(highContrast ? 1f : 0.92f), highContrast ? BALL_MARK_RIM * 1.4f : BALL_MARK_RIM, TextureWrap.Clamp);
+
+    /// <summary>
+    /// Lays the mark of a ball's colour flat on its top, as a child of the ball that does not roll with
+    /// its look (it must stay readable); plain balls get none. The cue ball also wears a ring, so it is
+    /// told from a plain ball by more than the theme's colour. The high-contrast look is the current world's.
+    /// </summary>
+    public static void MarkBall(World world, SceneObject ball, int colour, float radius, bool cue)
+    {
+        bool highContrast = AccessOptions.HighContrast;
+        if (cue)
+        {
+            AddBallDecal(world, ball, "Cue mark", ForCue(highContrast), radius);
+        }
+
+        Material? mark = ForBall(colour, highContrast);
+        if (mark is not null)
+        {
+            AddBallDecal(world, ball, "Mark", mark, radius);
+        }
+    }
+
+    private static void AddBallDecal(World world, SceneObject ball, string name, Material mark, float radius)
+    {
+        SceneObject decal = world.CreateObject(name, ball.Transform);
+        decal.Transform.LocalPosition = new Vector3(0f, radius + BALL_MARK_LIFT, 0f);
+        float size = radius * 2f * BALL_MARK_SIZE;
+        decal.Transform.LocalScale = new Vector3(size, 1f, size);
+        decal.AddComponent<MeshRenderer>(r =>
+        {
+            r.mesh = ProceduralMeshes.UnitQuad;
+            r.material = mark;
+        });
+        decal.AddComponent<BallMark>(m =>
+        {
+            m.lift = BALL_MARK_LIFT;
+            m.size = BALL_MARK_SIZE;
+            m.sphere = ball.GetComponent<Spindrel.Engine.Physics.SphereCollider>();
+        });
+    }
 
     /// <summary>Degrees about the vertical that turn a push tile's chevrons (drawn pointing up the board) its way.</summary>
     public static float TileTurn(char tile) => tile switch
@@ -65,14 +159,14 @@ public static class BoardSymbols
 
     private static Color Ink(float alpha) => new(0.1f, 0.08f, 0.16f, alpha);
 
-    private static Material Decal(string key, Func<IconShape[]> shapes, Color tint)
+    private static Material Decal(string key, Func<IconShape[]> shapes, Color tint, float rim = 0f, TextureWrap wrap = TextureWrap.Repeat)
     {
         lock (s_materials)
         {
             if (!s_materials.TryGetValue(key, out Material? material))
             {
                 // Unlit and see-through: the symbol is paint on the surface, not a light-catching object.
-                material = new Material("Symbol " + key, tint) { mainTexture = Draw(key, shapes()), unlit = true, blend = BlendMode.Transparent };
+                material = new Material("Symbol " + key, tint) { mainTexture = Draw(key, shapes(), rim, wrap), unlit = true, blend = BlendMode.Transparent };
                 s_materials[key] = material;
             }
 
@@ -80,7 +174,14 @@ public static class BoardSymbols
         }
     }
 
-    private static Texture Draw(string name, IconShape[] shapes)
+    // The rim's colour: the ink of the other symbols, so a rimmed symbol reads on light and dark alike.
+    private const byte RIM_R = 26, RIM_G = 20, RIM_B = 41;
+
+    /// <summary>
+    /// The shapes as a white mask; with a <paramref name="rim"/> (a share of the size) the mask grows by
+    /// it and the grown band is dark, so the symbol is outlined.
+    /// </summary>
+    private static Texture Draw(string name, IconShape[] shapes, float rim, TextureWrap wrap)
     {
         var pixels = new byte[SIZE * SIZE * 4];
         for (int y = 0; y < SIZE; y++)
@@ -98,13 +199,23 @@ public static class BoardSymbols
                 }
 
                 int i = (x * SIZE + y) * 4;
-                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
-                pixels[i + 3] = (byte)MathF.Round(Math.Clamp(0.5f - d * SIZE, 0f, 1f) * 255f);
+                float fill = Math.Clamp(0.5f - d * SIZE, 0f, 1f);
+                float cover = rim > 0f ? Math.Clamp(0.5f - (d - rim) * SIZE, 0f, 1f) : fill;
+                pixels[i] = (byte)MathF.Round(RIM_R + (255 - RIM_R) * fill);
+                pixels[i + 1] = (byte)MathF.Round(RIM_G + (255 - RIM_G) * fill);
+                pixels[i + 2] = (byte)MathF.Round(RIM_B + (255 - RIM_B) * fill);
+                if (rim <= 0f)
+                {
+                    pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                }
+
+                pixels[i + 3] = (byte)MathF.Round(cover * 255f);
             }
         }
 
-        // Repeating, so wall tops can tile a pattern along their length.
-        return new Texture("Symbol " + name, SIZE, SIZE, pixels, TextureWrap.Repeat);
+        // Repeating, so wall tops can tile a pattern along their length; a ball's mark is clamped, since
+        // its filtering would otherwise draw the far edge's rim in along the near one.
+        return new Texture("Symbol " + name, SIZE, SIZE, pixels, wrap);
     }
 
     private static IconShape[] Stars(int count)
@@ -120,6 +231,17 @@ public static class BoardSymbols
 
         return shapes;
     }
+
+    // A ball's mark: read from above at the size of a ball, so each is bold and of its own kind.
+    private static IconShape[] BallMark(int kind) => kind switch
+    {
+        1 => new[] { IconShape.Stroke(0.24f, 0.5f, 0.76f, 0.5f, 0.15f) },
+        2 => new[] { IconShape.Stroke(0.24f, 0.36f, 0.76f, 0.36f, 0.11f), IconShape.Stroke(0.24f, 0.64f, 0.76f, 0.64f, 0.11f) },
+        3 => new[] { IconShape.Circle(0.5f, 0.71f, 0.13f), IconShape.Circle(0.29f, 0.35f, 0.13f), IconShape.Circle(0.71f, 0.35f, 0.13f) },
+        _ => new[] { IconShape.Stroke(0.24f, 0.36f, 0.5f, 0.64f, 0.12f), IconShape.Stroke(0.5f, 0.64f, 0.76f, 0.36f, 0.12f) },
+    };
+
+    private static IconShape[] CueMark() => new[] { IconShape.Ring(0.5f, 0.5f, 0.36f, 0.07f) };
 
     private static IconShape[] Chevrons() => new[]
     {

@@ -4,6 +4,7 @@ using Spindrel.Engine.Audio;
 using Spindrel.Engine.Input;
 using Spindrel.Engine.Rendering;
 using Spindrel.Engine.Scene;
+using Spindrel.Engine.Text;
 using Spindrel.Engine.UI;
 using Spindrel.Game.Assets;
 using Spindrel.Game.UI;
@@ -33,13 +34,17 @@ public static class GameSetup
     /// Creates the managers that live for the whole run; call before loading any scene. With
     /// <paramref name="conducted"/> the game flow manager conducts the whole game from its first frame
     /// (start-up, screens, loads) and a scene loader that outlives level loads is made; without it each
-    /// level scene conducts itself and the flow manager only holds the state. The interface comes first,
-    /// so its elements are in place before the flow's start-up shows the first screen. The ball types are
+    /// level scene conducts itself and the flow manager only holds the state. The player's record comes
+    /// first (its chosen language decides the interface's texts), then the interface, so its elements are
+    /// in place before the flow's start-up shows the first screen. The ball types are
     /// <see cref="DefaultBallTypes"/> unless given.
     /// </summary>
     public static void CreateRunObjects(World world, IAudioMixer? mixer, bool conducted = false, BallTypeDefinition[]? ballTypes = null)
     {
+        StorageNoticeToast.Create(world);
+        PlayerDataObjects.Create(world, ballTypes ?? DefaultBallTypes(), mixer);
         CreateInterface(world);
+        GUIManager.CreateStore(world);
         SceneObject flow = world.CreateObject("GameFlowManager");
         flow.AddComponent<GameFlowManager>(f => f.conductsGame = conducted);
         flow.AddComponent<LevelHistory>();
@@ -48,10 +53,6 @@ public static class GameSetup
             world.CreateObject("LoadManager").AddComponent<LoadManager>();
             AudioManager.Create(world);
         }
-
-        GUIManager.CreateStore(world);
-        StorageNoticeToast.Create(world);
-        PlayerDataObjects.Create(world, ballTypes ?? DefaultBallTypes(), mixer);
     }
 
     /// <summary>
@@ -64,6 +65,7 @@ public static class GameSetup
         canvas.AddComponent<RectTransform>();
         canvas.AddComponent<CanvasScaler>();
         canvas.AddComponent<Canvas>();
+        canvas.AddComponent<PhraseFollower>();
         canvas.SurviveSceneLoads();
         SceneObject gui = world.CreateObject("GUI", canvas.Transform);
         gui.AddComponent<RectTransform>(r => r.StretchToParent());

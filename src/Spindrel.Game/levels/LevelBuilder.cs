@@ -245,6 +245,9 @@ public static class LevelBuilder
             }
         }
 
+        // The level's guided steps, when it has any.
+        TutorialSteps.Attach(world, level, board);
+
         return new BuiltLevel(level, board, manager, camera);
     }
 
@@ -550,6 +553,7 @@ public static class LevelBuilder
             r.material = BoardPalette.Shadow;
         });
         shadow.AddComponent<MaterialSwapper>(m => m.objectType = entry.Cue ? MaterialSwapper.ObjectType.PlayerBallShadow : MaterialSwapper.ObjectType.BallShadow);
+        BoardSymbols.MarkBall(world, ball, entry.Colour, entry.Radius, entry.Cue);
 
         SceneObject trail = world.CreateObject("Trail", ball.Transform);
         trail.AddComponent<TrailRenderer>(t =>

@@ -130,15 +130,51 @@ public sealed class CameraEntry
     public float ExtraDistance { get; set; }
 }
 
+/// <summary>One tutorial step (docs/levels.md, "Tutorials").</summary>
 public sealed class TutorialStepEntry
 {
-    /// <summary>The game state that shows the step.</summary>
+    /// <summary>The game state whose entry shows the step (only the first step of a state starts; later ones come through <see cref="Next"/>).</summary>
     public string Trigger { get; set; } = "";
 
     /// <summary>Phrase key of the step's text.</summary>
     public string Phrase { get; set; } = "";
 
+    /// <summary>The balls do not move while the step shows.</summary>
     public bool Blocking { get; set; }
+
+    /// <summary>Animated hint played on the focus: "drag", "tap", or "" for none.</summary>
+    public string Hint { get; set; } = "";
+
+    /// <summary>
+    /// What the step is about, ringed on screen: "cueBall", "ball N", "wall N", "pickup N", "attractor N"
+    /// (index in its list), "tile X Z", an interface element ("unlocksButton", "retryButton",
+    /// "pauseButton", "coinPanel", "levelNumber"), or "" for none.
+    /// </summary>
+    public string Focus { get; set; } = "";
+
+    /// <summary>Canvas units the dialog sits above its resting place (1920 is the screen's height).</summary>
+    public float DialogOffsetY { get; set; }
+
+    /// <summary>Canvas units right of the card's middle for the arrows the step shows.</summary>
+    public float ArrowOffsetX { get; set; }
+
+    /// <summary>An arrow on the dialog's top edge, pointing up.</summary>
+    public bool TopArrow { get; set; }
+
+    /// <summary>An arrow on the dialog's bottom edge, pointing down.</summary>
+    public bool BottomArrow { get; set; }
+
+    /// <summary>Index of the step that follows when this one ends; 0 ends the tutorial.</summary>
+    public int Next { get; set; }
+
+    /// <summary>A finger touching the board (not the interface) moves the step on.</summary>
+    public bool CloseOnDown { get; set; }
+
+    /// <summary>A finger lifting from the board moves the step on.</summary>
+    public bool CloseOnUp { get; set; }
+
+    /// <summary>The unlocks button pulses from this step until the tutorial ends.</summary>
+    public bool PulseUnlocks { get; set; }
 }
 
 /// <summary>A known winning shot: the drag's board angle (0 is +z, 90 is +x), power 0..1, and the true rating it earns.</summary>

@@ -26,6 +26,12 @@ public static class LevelLimits
 
     public const int MAX_TUTORIAL_STEPS = 8;
 
+    /// <summary>How far a tutorial dialog may be moved up or down from its resting place (the canvas is 1920 high).</summary>
+    public const float MAX_DIALOG_OFFSET = 1500f;
+
+    /// <summary>How far a tutorial arrow may sit from the card's middle (the card is 900 wide).</summary>
+    public const float MAX_ARROW_OFFSET = 400f;
+
     public const int MAX_NAME_LENGTH = 60;
     public const int MAX_PHRASE_KEY_LENGTH = 64;
 

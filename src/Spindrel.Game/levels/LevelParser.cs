@@ -439,6 +439,38 @@ public static partial class LevelParser
                 {
                     Fail($"tutorial[{i}].phrase", $"{Quote(step.Phrase)} is not a phrase key (capitals, digits and _, at most {MAX_PHRASE_KEY_LENGTH})");
                 }
+
+                if (step.Hint.Length > 0 && Array.IndexOf(TutorialSteps.HINTS, step.Hint) < 0)
+                {
+                    Fail($"tutorial[{i}].hint", $"{Quote(step.Hint)} is not a hint ({string.Join(", ", TutorialSteps.HINTS)})");
+                }
+
+                if (TutorialSteps.CheckFocus(m_level, step.Focus) is string focusProblem)
+                {
+                    Fail($"tutorial[{i}].focus", $"{Quote(step.Focus)} {focusProblem}");
+                }
+
+                Range(step.DialogOffsetY, -MAX_DIALOG_OFFSET, MAX_DIALOG_OFFSET, $"tutorial[{i}].dialogOffsetY");
+                Range(step.ArrowOffsetX, -MAX_ARROW_OFFSET, MAX_ARROW_OFFSET, $"tutorial[{i}].arrowOffsetX");
+                if (step.Next != 0 && (step.Next < 0 || step.Next >= m_level.Tutorial.Count || step.Next == i))
+                {
+                    Fail($"tutorial[{i}].next", $"{step.Next} is not another step of the tutorial (0 ends it; 1 to {m_level.Tutorial.Count - 1})");
+                }
+            }
+
+            // Every chain ends: following the next steps from any step reaches 0 within the list's length.
+            for (int i = 0; i < m_level.Tutorial.Count; i++)
+            {
+                int at = i;
+                for (int hops = 0; at != 0 || hops == 0; hops++)
+                {
+                    if (hops > m_level.Tutorial.Count)
+                    {
+                        Fail($"tutorial[{i}].next", "the steps that follow it come round to it again, so the tutorial never ends");
+                    }
+
+                    at = m_level.Tutorial[at].Next;
+                }
             }
         }
 

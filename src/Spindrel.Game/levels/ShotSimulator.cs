@@ -149,6 +149,8 @@ public sealed class ShotSession : IDisposable
             World world = m_host.World;
             world.SimulationOnly = simulationOnly;
             GameSetup.CreateRunObjects(world, null, conducted: true);
+            // Shots played for a tool meet none of the guided steps a new player would.
+            TutorialManager.PlayWithoutTutorials(world);
             useLevels(m_host);
             world.Scenes.LoadScene(level);
             m_flow = GameFlowManager.s_Instance!;

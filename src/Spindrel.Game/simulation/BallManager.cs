@@ -131,10 +131,8 @@ public sealed partial class BallManager : Singleton<BallManager>
         SceneObject rod = TakeSpareStrut()
             ?? (strutPrefab is not null ? World.Spawn(strutPrefab, Transform) : World.CreateObject("Strut", Transform));
         Strut strut = rod.GetComponent<Strut>() ?? rod.AddComponent<Strut>();
-        strut.ballA = ball1;
-        strut.ballB = ball2;
+        strut.Link(ball1, ball2);
         strut.UpdateMatrix();
-        strut.distance = ball1.radius + ball2.radius;
         m_struts.Add(strut);
         ApplyLinkedMaterial(ball1);
         ApplyLinkedMaterial(ball2);

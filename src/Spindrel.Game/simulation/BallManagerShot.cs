@@ -136,6 +136,13 @@ public sealed partial class BallManager
             }
 
             GUIManager.CollectCoinOrCredit(World, _cueBall?.Transform, reward, addCoinsImmediately: true, fudge: false);
+            string itemId = trueRating switch
+            {
+                1 => "LevelCompleteSilverCoins",
+                2 => "LevelCompleteGoldCoins",
+                _ => "LevelCompleteBronzeCoins",
+            };
+            GameServices.For(World).Analytics.ResourceEvent(ResourceFlow.Source, GameFlowManager.CURRENCY, reward, "LevelComplete", itemId);
             LevelData? level = player.GetLevelDataUsingLevelIndex(World.Scenes.ActiveSceneBuildIndex - 1);
             if (level is not null)
             {

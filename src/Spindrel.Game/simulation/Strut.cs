@@ -23,6 +23,19 @@ public sealed class Strut : Component
     /// </summary>
     public bool cut;
 
+    /// <summary>
+    /// Takes on a new link between <paramref name="a"/> and <paramref name="b"/>. A rod may be one put
+    /// away by a rewind or parked in the pool after an earlier level, so everything a link changes starts
+    /// afresh here (a rod left cut would hold nothing).
+    /// </summary>
+    public void Link(Ball a, Ball b)
+    {
+        ballA = a;
+        ballB = b;
+        cut = false;
+        distance = a.radius + b.radius;
+    }
+
     /// <summary>Cuts the rod once one ball lies doomed out of the other's reach below the board; true when cut.</summary>
     public bool CutIfFallen()
     {

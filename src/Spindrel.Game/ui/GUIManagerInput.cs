@@ -65,15 +65,24 @@ public sealed partial class GUIManager
         }
     }
 
-    /// <summary>
-    /// The advert buttons sound; the waiting routines that fetch and show a rewarded advert belong to the
-    /// state machine and are started there once it has them.
-    /// </summary>
-    public void WatchAdForReward() => PlayGenericSound();
+    /// <summary>The advert buttons sound and start the state machine's routine that fetches and shows a rewarded advert.</summary>
+    public void WatchAdForReward()
+    {
+        PlayGenericSound();
+        Flow?.WaitForAndShowRewardAd();
+    }
 
-    public void WatchAdForRewardNoStateChange() => PlayGenericSound();
+    public void WatchAdForRewardNoStateChange()
+    {
+        PlayGenericSound();
+        Flow?.WaitForAndShowRewardAdNoStateChange();
+    }
 
-    public void WatchAdForUnlock() => PlayGenericSound();
+    public void WatchAdForUnlock()
+    {
+        PlayGenericSound();
+        Flow?.WaitForAndShowUnlockAd();
+    }
 
     public void DeleteSave() => Player?.DeleteSave();
 

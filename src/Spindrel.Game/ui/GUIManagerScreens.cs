@@ -279,7 +279,7 @@ public sealed partial class GUIManager
             fader.SceneObject.SetActive(true);
         }
 
-        Tween tween = World.Tweens.Value(fader.SceneObject, fader.alpha, onOff ? 1f : 0f, screenTransitionTime, m_faderUpdate)
+        Tween tween = World.Tweens.Value(fader.SceneObject, fader.alpha, onOff ? 1f : 0f, screenTransitionTime * AccessOptions.MotionFactor, m_faderUpdate)
             .SetEase(onOff ? Ease.OutSine : Ease.InSine)
             .SetOnComplete(onOff ? m_showDone[e] : m_hideDone[e]);
         m_tweenIds[e] = tween.Id;
@@ -511,6 +511,7 @@ public sealed partial class GUIManager
             }
         };
         m_started = true;
+        CaptureTutorialDialog();
 
         DisableTitleScreen();
         DisableOptionsButton();
@@ -664,14 +665,14 @@ public sealed partial class GUIManager
         {
             shown.SetActive(true);
             rect.AnchoredPosition = hiddenIn;
-            tween = World.Tweens.Value(rect.SceneObject, hiddenIn, m_rest[e], screenTransitionTime, m_slideUpdate[e])
+            tween = World.Tweens.Value(rect.SceneObject, hiddenIn, m_rest[e], screenTransitionTime * AccessOptions.MotionFactor, m_slideUpdate[e])
                 .SetEase(Ease.OutSine)
-                .SetDelay(delay)
+                .SetDelay(delay * AccessOptions.MotionFactor)
                 .SetOnComplete(m_showDone[e]);
         }
         else
         {
-            tween = World.Tweens.Value(rect.SceneObject, rect.AnchoredPosition, hiddenOut, screenTransitionTime, m_slideUpdate[e])
+            tween = World.Tweens.Value(rect.SceneObject, rect.AnchoredPosition, hiddenOut, screenTransitionTime * AccessOptions.MotionFactor, m_slideUpdate[e])
                 .SetEase(Ease.InSine)
                 .SetOnComplete(m_hideDone[e]);
         }
@@ -700,6 +701,9 @@ public sealed partial class GUIManager
         }
 
         m_transitioning[e] = true;
+        // Reduced motion shortens every unfold (and its wait) alike, so their order is kept.
+        duration *= AccessOptions.MotionFactor;
+        hideDelay *= AccessOptions.MotionFactor;
         Tween tween;
         if (onOff)
         {

@@ -35,7 +35,7 @@ public static class InterfaceLayout
         gui.swiper = world.CreateObject("Swiper", gui.levelSelectScreen.Transform, active: false);
         LevelSelectLayout.Build(world, gui);
 
-        gui.levelNumberRect = Placed(world, "Level number", parent, new Vector2(0f, 1f), new Vector2(200f, -CORNER_INSET), new Vector2(300f, 128f));
+        gui.levelNumberRect = Placed(world, "Level number", parent, new Vector2(0f, 1f), new Vector2(185f, -CORNER_INSET), new Vector2(270f, 128f));
         ScreenContents.LevelNumber(gui.levelNumberRect);
 
         RectTransform fader = Stretched(world, "Fader", parent);
@@ -58,9 +58,9 @@ public static class InterfaceLayout
 
         CoinPanel.Build(world, parent, gui);
 
-        gui.settingsPopup = Popup(world, "Settings popup", parent, new Vector2(900f, 1200f), Vector2.Zero, active: false);
+        gui.settingsPopup = Popup(world, "Settings popup", parent, new Vector2(900f, 1500f), Vector2.Zero, active: false);
         ScreenContents.Settings(gui, gui.settingsPopup);
-        gui.addCoinsPopup = Popup(world, "Add coins popup", parent, new Vector2(900f, 1280f), Vector2.Zero);
+        gui.addCoinsPopup = Popup(world, "Add coins popup", parent, new Vector2(900f, 1400f), Vector2.Zero);
         ScreenContents.AddCoins(gui, gui.addCoinsPopup);
         gui.shopPopup = Popup(world, "Shop popup", parent, new Vector2(940f, 1240f), Vector2.Zero);
         ScreenContents.Shop(gui, gui.shopPopup);

@@ -128,7 +128,8 @@ public static class UiKit
         {
             float iconSize = size.Y * 0.5f;
             UiBuilder.AddSprite(UiBuilder.CreateRect(rect, "Icon", new Vector2(0f, 0.5f), new Vector2(radius, 2f), new Vector2(iconSize, iconSize)), IconLibrary.Get(shown), Color.White).raycastTarget = false;
-            textLeft = iconSize * 0.6f;
+            // Room between the icon and the caption, so a long caption shrinks before it meets the icon.
+            textLeft = iconSize * 0.8f;
         }
 
         Text(rect, "Caption", caption, s_centre, new Vector2(textLeft, 2f), new Vector2(size.X - radius * 1.2f - textLeft, size.Y * 0.8f), Math.Min(BUTTON_TEXT, size.Y * 0.46f), Color.White);

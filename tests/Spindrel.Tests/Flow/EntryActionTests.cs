@@ -165,7 +165,8 @@ public class EntryActionTests
         using var run = InPlay();
         Image options = run.Gui.optionsButton!.GetComponent<Image>()!;
         options.sprite = null;
-        run.Gui.levelGiftText!.Text = "";
+        // A text no phrase reads as, so the gift text counts as set only when a state writes it.
+        run.Gui.levelGiftText!.Text = "before";
         run.Analytics.Events.Clear();
         run.Vouchers.Moments.Clear();
 

@@ -185,6 +185,38 @@ public class ShotResetTests
         }
     }
 
+    // Grand Tour (a breakable wall, a wall key, a coin, an attractor, vanishing tiles and two balls that
+    // link): a shot that drops a linked ball through a hole (its rod is cut), shots that link, break the
+    // wall, take the key and the coin, and one that misses.
+    private const int GRAND_TOUR = 90;
+    private static readonly (float Angle, float Power)[] s_grandTourShots =
+    {
+        (49.72223f, 0.9805556f), // the partner falls through a hole: the rod is cut
+        (62.500015f, 0.82500005f),
+        (142.50003f, 0.82500005f),
+        (44.722f, 0.86389f), // the stored gold
+        (-57.499992f, 0.82500005f),
+        (0f, 1f),
+    };
+
+    [Theory]
+    [InlineData(new[] { 0, 1, 2, 3, 4, 5 })]
+    [InlineData(new[] { 3, 0, 2, 5, 1, 4 })]
+    public void A_shot_ends_alike_whatever_the_session_played_before_it(int[] order)
+    {
+        using ShotSession reused = ShotSession.Fast(ShotTable.Catalog, GRAND_TOUR);
+        foreach (int i in order)
+        {
+            (float angle, float power) = s_grandTourShots[i];
+            using ShotSession fresh = ShotSession.Fast(ShotTable.Catalog, GRAND_TOUR);
+            string expected = fresh.Shoot(angle, power).ToJson();
+
+            reused.Reset();
+
+            Assert.Equal(expected, reused.Shoot(angle, power).ToJson());
+        }
+    }
+
     [Fact]
     public void A_full_session_reset_replays_the_hand_and_ends_as_a_fresh_session()
     {

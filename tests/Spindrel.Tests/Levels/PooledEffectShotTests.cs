@@ -47,8 +47,10 @@ public class PooledEffectShotTests
 
     /// <summary>
     /// Loads the level and starts it as the game starts in a level scene, plays the shot and a second
-    /// after it; tells how it ended, where the balls were judged and the next random draw. On a world that has played, the level is
-    /// loaded once the game rests (the shot's end screen, or play again after an automatic retry).
+    /// after it; tells how it ended, where the balls were judged, where they were in each frame of that
+    /// second (the game carries on: the board transitions out with them) and the next random draw. On a
+    /// world that has played, the level is loaded once the game rests (the shot's end screen, or play
+    /// again after an automatic retry).
     /// </summary>
     private static string Play(HeadlessHost host, int level, float angle, float power)
     {
@@ -87,9 +89,17 @@ public class PooledEffectShotTests
         Assert.True(host.RunUntil(() => flow.Shot.Judged, ShotSession.MAX_FRAMES));
         ShotOutcome outcome = flow.Shot.Outcome!.Value;
         long steps = flow.Shot.StepsSinceShot;
-        string balls = string.Join(" ", BallManager.s_Instance!.m_balls.Select(b => string.Create(CultureInfo.InvariantCulture, $"({b.position.X:R},{b.position.Y:R},{b.position.Z:R})")));
-        host.RunFrames(60);
+        string balls = Balls();
+        var after = new System.Text.StringBuilder();
+        for (int frame = 0; frame < 60; frame++)
+        {
+            host.RunFrames(1);
+            after.Append($"; {flow.CurrentState} {Balls()}");
+        }
 
-        return $"{outcome.Complete} {outcome.Failure} {outcome.TrueRating} after {steps} steps: {balls}; next draw {host.World.Random.NextUInt()}";
+        return $"{outcome.Complete} {outcome.Failure} {outcome.TrueRating} after {steps} steps: {balls}; then{after}; next draw {host.World.Random.NextUInt()}";
     }
+
+    private static string Balls()
+        => string.Join(" ", BallManager.s_Instance!.m_balls.Select(b => string.Create(CultureInfo.InvariantCulture, $"({b.position.X:R},{b.position.Y:R},{b.position.Z:R})")));
 }

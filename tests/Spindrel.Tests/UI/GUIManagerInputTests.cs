@@ -227,6 +227,49 @@ public class GUIManagerInputTests
         Assert.True(confirm.done!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(ToggleSetting.Setting.HighContrast)]
+    [InlineData(ToggleSetting.Setting.ReducedMotion)]
+    public void A_look_switch_in_the_settings_flips_its_setting_saves_it_and_shows_it(ToggleSetting.Setting setting)
+    {
+        using GameRun run = OnTitle();
+        run.Gui.settingsPopup!.SceneObject.SetActive(true);
+        ToggleSetting toggle = run.Gui.settingsPopup.SceneObject.GetComponentsInChildren<ToggleSetting>(includeInactive: true).Single(t => t.setting == setting);
+        Func<bool> stored = setting == ToggleSetting.Setting.HighContrast ? () => run.Player.highContrast : () => run.Player.reducedMotion;
+        var store = Spindrel.Engine.Services.Storage.PlatformServices.For(run.World).SecureStore;
+
+        toggle.OnToggle();
+
+        Assert.True(stored());
+        Assert.True(toggle.onMark!.ActiveSelf);
+        Assert.False(toggle.offMark!.ActiveSelf);
+        Assert.Contains(setting == ToggleSetting.Setting.HighContrast ? "\"highContrast\":true" : "\"reducedMotion\":true", store.Get(JsonSaverCloud.s_SaveName));
+        toggle.OnToggle();
+        Assert.False(stored());
+        Assert.True(toggle.offMark.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_language_button_moves_to_the_next_language_names_it_and_keeps_the_choice()
+    {
+        using GameRun run = OnTitle();
+        run.Gui.settingsPopup!.SceneObject.SetActive(true);
+        LanguageChoice choice = run.Gui.settingsPopup.SceneObject.GetComponentInChildren<LanguageChoice>(includeInactive: true)!;
+
+        choice.OnPressed();
+
+        Assert.Equal("de", run.World.Services.Phrases.Language);
+        Assert.Equal("de", run.Player.language);
+        Assert.Equal("Deutsch", choice.caption!.Text);
+        foreach (string _ in new[] { "es", "ru", "en" })
+        {
+            choice.OnPressed();
+        }
+
+        Assert.Equal("en", run.World.Services.Phrases.Language);
+        Assert.Equal("English", choice.caption.Text);
+    }
+
     public static TheoryData<string, int, int> Ratings() => new()
     {
         // grid (the ball rests on the middle tile), medal shown, coins paid

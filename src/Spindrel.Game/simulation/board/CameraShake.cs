@@ -42,6 +42,16 @@ public sealed class CameraShake : Component
         }
 
         Transform shaken = camTransform!;
+
+        // With reduced motion asked for, a shake ends where it starts: the camera stays put.
+        if (Korvane.Data.AccessOptions.ReducedMotion)
+        {
+            shakeDuration = originalShakeDuration;
+            shaken.LocalPosition = originalPos;
+            shaketrue = false;
+            return;
+        }
+
         float dt = World.Time.DeltaTime;
         if (shakeDuration > 0f)
         {

@@ -29,7 +29,7 @@ public sealed class MaterialSwapper : Component
         ObjectType.PlayerBallShadow => (theme.mainBallShadowMaterial, null),
         ObjectType.Ball => (theme.otherBallMaterial, null),
         ObjectType.BallShadow => (theme.otherBallShadowMaterial, null),
-        ObjectType.Tile => (theme.gridMaterial, theme.gridLinesMaterial),
+        ObjectType.Tile => (theme.gridMaterial, Korvane.Data.AccessOptions.HighContrast ? Spindrel.Game.Levels.BoardPalette.ContrastGrout : theme.gridLinesMaterial),
         ObjectType.TileShadow => (theme.gridShadowMaterial, null),
         ObjectType.EndTile => (theme.gridEndMaterial, theme.gridEndLinesMaterial),
         ObjectType.EndTileInner => (theme.gridEndInnerMaterial, theme.gridEndInnerLinesMaterial),

@@ -285,14 +285,14 @@ public sealed class LevelSelectPanel : Component
     /// </summary>
     private bool TierTutorialWanted(GUIManager gui)
     {
-        if (dragging || currentScreen != 1 || rect is null || Vector2.Distance(rect.AnchoredPosition, targetPos) >= isSwipingDistance
-            || gui.IsTransitioning() || !PlayerDataManager.s_InstanceExists)
+        if (rect is null || !PlayerDataManager.s_InstanceExists)
         {
             return false;
         }
 
         PlayerDataManager player = PlayerDataManager.s_Instance!;
-        return player.selectedLevel == 10 && player.highestLevel == 10 && player.highestTier == 0;
+        return TierTutorialRule.Shows(Vector2.Distance(rect.AnchoredPosition, targetPos) < isSwipingDistance, currentScreen, gui.IsTransitioning(),
+            player.selectedLevel, player.highestLevel, player.highestTier, dragging);
     }
 
     private void ChangePage(int next)

@@ -33,7 +33,8 @@ public enum InterfaceValueKind
 public sealed class InterfaceValue : Component
 {
     public InterfaceValueKind kind;
-    public string phrase = "{0}";
+    /// <summary>The phrase the number goes into; none shows the number alone.</summary>
+    public string? phrase;
     public string? zeroPhrase;
 
     private TextLabel? m_label;
@@ -47,7 +48,13 @@ public sealed class InterfaceValue : Component
         }
 
         int value = Value(PlayerDataManager.s_Instance!);
-        string key = value == 0 && zeroPhrase is not null ? zeroPhrase : phrase;
+        string? key = value == 0 && zeroPhrase is not null ? zeroPhrase : phrase;
+        if (key is null)
+        {
+            m_label.SetNumber(value);
+            return;
+        }
+
         m_label.Text = string.Format(CultureInfo.InvariantCulture, World.Services.Phrases.Get(key), value);
     }
 

@@ -11,7 +11,7 @@ namespace Spindrel.Game.UI;
 /// <summary>The ordinary popups: settings, add coins, shop, unlocks, gift, pause, level failed, the tutorials and the reminder.</summary>
 public static partial class ScreenContents
 {
-    /// <summary>Sound, music and effects switches, and deleting the save behind a question.</summary>
+    /// <summary>Sound, music and effects switches, high contrast and reduced motion, and deleting the save behind a question.</summary>
     public static void Settings(GUIManager gui, RectTransform popup)
     {
         RectTransform content = Card(popup, "UI_Settings");
@@ -19,8 +19,11 @@ public static partial class ScreenContents
         ToggleRow(gui, content, "Sound", "UI_Sound", Icon.SoundOn, ToggleAudio.Channel.Master, 270f);
         ToggleRow(gui, content, "Music", "UI_Music", Icon.Music, ToggleAudio.Channel.Music, 440f);
         ToggleRow(gui, content, "Effects", "UI_Effects", Icon.Star, ToggleAudio.Channel.Effects, 610f);
+        SettingRow(content, "HighContrast", "UI_HighContrast", Icon.Burst, ToggleSetting.Setting.HighContrast, 780f);
+        SettingRow(content, "ReducedMotion", "UI_ReducedMotion", Icon.Pause, ToggleSetting.Setting.ReducedMotion, 950f);
+        LanguageRow(content, 1120f);
 
-        RectTransform delete = UiBuilder.CreateRect(content, "Delete save", s_top, new Vector2(0f, -870f), new Vector2(820f, 300f));
+        RectTransform delete = UiBuilder.CreateRect(content, "Delete save", s_top, new Vector2(0f, -1330f), new Vector2(820f, 300f));
         DeleteSaveConfirm confirm = delete.SceneObject.AddComponent<DeleteSaveConfirm>();
         Button ask = UiKit.Pill(delete, "DeleteSave", Phrase(popup, "UI_DeleteSave"), UiKit.Grey, s_centre, Vector2.Zero, new Vector2(600f, 124f), Icon.Trash);
         ask.onClick.AddListener(confirm.Ask);
@@ -36,16 +39,23 @@ public static partial class ScreenContents
         RectTransform done = UiBuilder.CreateFill(delete, "Done");
         UiKit.Body(done, "Text", Phrase(popup, "UI_SaveDeleted"), s_centre, Vector2.Zero, new Vector2(760f, 160f), 42f);
 
-        // Purchases owned for good come back where the store can restore them.
-        Button restore = UiKit.Pill(content, "RestorePurchases", Phrase(popup, "UI_RestorePurchases"), UiKit.Teal, s_top, new Vector2(0f, -1080f), new Vector2(600f, 112f), Icon.Retry);
-        RestorePurchases restorer = restore.SceneObject.AddComponent<RestorePurchases>();
-        restore.onClick.AddListener(restorer.DoRestorePurchases);
-
         confirm.askButton = ask.SceneObject;
         confirm.question = question.SceneObject;
         confirm.done = done.SceneObject;
         question.SceneObject.SetActive(false);
         done.SceneObject.SetActive(false);
+    }
+
+    /// <summary>A row naming the language shown, whose button moves on to the next language.</summary>
+    private static void LanguageRow(RectTransform content, float y)
+    {
+        RectTransform row = UiKit.Panel(content, "Language row", s_top, new Vector2(0f, -y), new Vector2(760f, 150f));
+        UiBuilder.AddShape(UiBuilder.CreateRect(row, "Icon disc", s_left, new Vector2(85f, 0f), new Vector2(100f, 100f)), ImageShape.Circle, UiKit.Violet).raycastTarget = false;
+        UiKit.IconImage(row, "Icon", Icon.ArrowRight, s_left, new Vector2(85f, 0f), 60f);
+        UiKit.Text(row, "Label", Phrase(content, "UI_Language"), s_left, new Vector2(315f, 0f), new Vector2(300f, 90f), 54f, UiKit.Ink, TextAnchor.MiddleLeft);
+        Button button = UiKit.Pill(row, "Language", "", UiKit.Teal, s_right, new Vector2(-150f, 4f), new Vector2(260f, 100f));
+        LanguageChoice choice = button.SceneObject.AddComponent<LanguageChoice>(c => c.caption = UiKit.CaptionOf(button));
+        button.onClick.AddListener(choice.OnPressed);
     }
 
     /// <summary>The balance, three coin packs (sold by the store) and a rewarded video for coins.</summary>
@@ -105,6 +115,11 @@ public static partial class ScreenContents
         BuyNoAds noAdsSeller = buyNoAds.SceneObject.AddComponent<BuyNoAds>();
         buyNoAds.onClick.AddListener(noAdsSeller.DoBuyNoAds);
         buyNoAds.SceneObject.AddComponent<UpdateAdsCost>(u => u.adsCostText = UiKit.CaptionOf(buyNoAds));
+
+        // Purchases owned for good come back where the store can restore them.
+        Button restore = UiKit.Pill(content, "RestorePurchases", Phrase(popup, "UI_RestorePurchases"), UiKit.Grey, s_top, new Vector2(0f, -1275f), new Vector2(520f, 100f), Icon.Retry);
+        RestorePurchases restorer = restore.SceneObject.AddComponent<RestorePurchases>();
+        restore.onClick.AddListener(restorer.DoRestorePurchases);
     }
 
     /// <summary>The four boosts, each with what it does and its price, or a mark once owned.</summary>
@@ -239,14 +254,8 @@ public static partial class ScreenContents
         Pill(content, "Quit", "UI_Quit", UiKit.Grey, new Vector2(0f, -762f), new Vector2(420f, 112f), Icon.Home, gui.QuitPressed, null);
     }
 
-    /// <summary>A tutorial step's text and its next button; the tutorials fill and place it.</summary>
-    public static void Tutorial(GUIManager gui, RectTransform popup)
-    {
-        RectTransform content = Card(popup);
-        TextLabel text = UiKit.Body(content, "Text", "", s_top, new Vector2(0f, -150f), new Vector2(800f, 220f), 46f);
-        text.color = UiKit.Ink;
-        Pill(content, "TutorialNext", "UI_Next", UiKit.Mint, new Vector2(0f, -345f), new Vector2(360f, 112f), Icon.ArrowRight, gui.TutorialNextPressed, CONFIRM);
-    }
+    /// <summary>A tutorial step's text, its next button and arrows (<c>TutorialContents.cs</c>); the tutorials fill and place it.</summary>
+    public static void Tutorial(GUIManager gui, RectTransform popup) => TutorialDialog(gui, popup);
 
     /// <summary>
     /// The new-tier hint: a small card above the tier's purchase card, pointing down at it. It shows and

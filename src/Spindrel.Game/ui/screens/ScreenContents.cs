@@ -33,8 +33,8 @@ public static partial class ScreenContents
         RectTransform shadow = UiBuilder.CreateSpanning(rect, "Shadow", Vector2.Zero, Vector2.One, new Vector2(0f, -8f), Vector2.Zero);
         UiBuilder.AddShape(shadow, ImageShape.RoundedRectangle, UiKit.CardShadow, 64f).raycastTarget = false;
         UiBuilder.AddShape(UiBuilder.CreateFill(rect, "Chip"), ImageShape.RoundedRectangle, UiKit.Paper, 64f).raycastTarget = false;
-        UiKit.Text(rect, "Number", "1", s_right, new Vector2(-78f, 0f), new Vector2(120f, 100f), 76f, UiKit.Ink);
-        UiKit.Text(rect, "Caption", Phrase(rect, "UI_Level"), s_left, new Vector2(94f, 0f), new Vector2(150f, 80f), 40f, UiKit.SoftInk);
+        UiKit.Text(rect, "Number", "1", s_right, new Vector2(-68f, 0f), new Vector2(110f, 100f), 76f, UiKit.Ink);
+        UiKit.Text(rect, "Caption", Phrase(rect, "UI_Level"), s_left, new Vector2(88f, 0f), new Vector2(140f, 80f), 40f, UiKit.SoftInk);
     }
 
     /// <summary>The gift button's badge: a gold dot with a white rim at its top right, while a gift waits.</summary>
@@ -166,10 +166,35 @@ public static partial class ScreenContents
 
     private static void ToggleRow(GUIManager gui, RectTransform content, string name, string labelKey, Icon icon, ToggleAudio.Channel channel, float y)
     {
+        (Button button, SceneObject on, SceneObject off) = SwitchRow(content, name, labelKey, icon, y);
+        ToggleAudio audio = button.SceneObject.AddComponent<ToggleAudio>(t =>
+        {
+            t.channel = channel;
+            t.onMark = on;
+            t.offMark = off;
+        });
+        button.onClick.AddListener(audio.OnToggleAudio);
+    }
+
+    private static void SettingRow(RectTransform content, string name, string labelKey, Icon icon, ToggleSetting.Setting setting, float y)
+    {
+        (Button button, SceneObject on, SceneObject off) = SwitchRow(content, name, labelKey, icon, y);
+        ToggleSetting toggle = button.SceneObject.AddComponent<ToggleSetting>(t =>
+        {
+            t.setting = setting;
+            t.onMark = on;
+            t.offMark = off;
+        });
+        button.onClick.AddListener(toggle.OnToggle);
+    }
+
+    /// <summary>A settings row: an icon disc, its label and a switch, whose button and two faces are returned.</summary>
+    private static (Button Button, SceneObject On, SceneObject Off) SwitchRow(RectTransform content, string name, string labelKey, Icon icon, float y)
+    {
         RectTransform row = UiKit.Panel(content, name + " row", s_top, new Vector2(0f, -y), new Vector2(760f, 150f));
         UiBuilder.AddShape(UiBuilder.CreateRect(row, "Icon disc", s_left, new Vector2(85f, 0f), new Vector2(100f, 100f)), ImageShape.Circle, UiKit.Violet).raycastTarget = false;
         UiKit.IconImage(row, "Icon", icon, s_left, new Vector2(85f, 0f), 60f);
-        UiKit.Text(row, "Label", Phrase(content, labelKey), s_left, new Vector2(330f, 0f), new Vector2(300f, 90f), 54f, UiKit.Ink, TextAnchor.MiddleLeft);
+        UiKit.Text(row, "Label", Phrase(content, labelKey), s_left, new Vector2(345f, 0f), new Vector2(360f, 90f), 54f, UiKit.Ink, TextAnchor.MiddleLeft);
 
         // A switch: a mint track with the knob right while on, a grey one with the knob left while off.
         RectTransform toggle = UiBuilder.CreateRect(row, name, s_right, new Vector2(-130f, 0f), new Vector2(180f, 96f));
@@ -181,13 +206,6 @@ public static partial class ScreenContents
         RectTransform off = UiBuilder.CreateFill(toggle, "Off");
         UiBuilder.AddShape(off, ImageShape.RoundedRectangle, UiKit.Grey, 48f).raycastTarget = false;
         UiBuilder.AddShape(UiBuilder.CreateRect(off, "Knob", s_left, new Vector2(48f, 0f), new Vector2(76f, 76f)), ImageShape.Circle, Color.White).raycastTarget = false;
-        Button button = UiBuilder.AddButton(toggle);
-        ToggleAudio audio = toggle.SceneObject.AddComponent<ToggleAudio>(t =>
-        {
-            t.channel = channel;
-            t.onMark = on.SceneObject;
-            t.offMark = off.SceneObject;
-        });
-        button.onClick.AddListener(audio.OnToggleAudio);
+        return (UiBuilder.AddButton(toggle), on.SceneObject, off.SceneObject);
     }
 }

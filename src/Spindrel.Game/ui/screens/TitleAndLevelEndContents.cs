@@ -78,15 +78,15 @@ public static partial class ScreenContents
         {
             // On the hero button the icon sits just left of the word, the two centred together.
             playCaption.fontSize = 88f;
-            captionRect.AnchoredPosition = new Vector2(45f, 2f);
-            captionRect.SizeDelta = new Vector2(300f, captionRect.SizeDelta.Y);
+            captionRect.AnchoredPosition = new Vector2(75f, 2f);
+            captionRect.SizeDelta = new Vector2(320f, captionRect.SizeDelta.Y);
             Transform t = play.SceneObject.Transform;
             for (int i = 0; i < t.ChildCount; i++)
             {
                 if (t.GetChild(i).SceneObject.Name == "Icon" && t.GetChild(i).SceneObject.GetComponent<RectTransform>() is { } icon)
                 {
                     icon.SetLayout(s_centre, s_centre, s_centre, icon.SizeDelta);
-                    icon.AnchoredPosition = new Vector2(-125f, 2f);
+                    icon.AnchoredPosition = new Vector2(-150f, 2f);
                 }
             }
         }

@@ -17,6 +17,26 @@ public static class UiShowcase
     /// <summary>The level whose board the in-level screens are shown over.</summary>
     public const int BOARD_LEVEL = 12;
 
+    /// <summary>
+    /// A tutorial scene: "tutorial" is level 1's first step; "tutorialN" level N's, "tutorialN-S" its step
+    /// S reached through the next button.
+    /// </summary>
+    private static bool TutorialScene(string name, out int level, out int steps)
+    {
+        level = 1;
+        steps = 0;
+        if (!name.StartsWith("tutorial", StringComparison.Ordinal) || name.StartsWith("tiertutorial", StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        string[] parts = name["tutorial".Length..].Split('-');
+        return (parts[0].Length == 0 || (int.TryParse(parts[0], out level) && level >= 1))
+            && (parts.Length == 1 || (parts.Length == 2 && int.TryParse(parts[1], out steps) && steps >= 0));
+    }
+
+    private static int BoardLevel(string name) => TutorialScene(name, out int level, out _) ? level : BOARD_LEVEL;
+
     public static readonly string[] Names =
     {
         "title", "settings", "addcoins", "shop", "gift", "reminder",
@@ -30,7 +50,7 @@ public static class UiShowcase
     public static bool Build(World world, string scene)
     {
         string name = scene.StartsWith(PREFIX, StringComparison.Ordinal) ? scene[PREFIX.Length..] : scene;
-        if (Array.IndexOf(Names, name) < 0)
+        if (Array.IndexOf(Names, name) < 0 && !TutorialScene(name, out _, out _))
         {
             return false;
         }
@@ -66,7 +86,7 @@ public static class UiShowcase
         var catalog = new LevelCatalog(LevelCatalog.DefaultFolder);
         var title = new SceneDefinition("Title", static _ => { });
         world.Scenes.SetBuildList(catalog.BuildList(title, (w, number, level) => LevelBuilder.Build(w, level), (w, e) => { }));
-        world.Scenes.LoadScene(onTitle ? 0 : Math.Min(BOARD_LEVEL, catalog.LevelCount));
+        world.Scenes.LoadScene(onTitle ? 0 : Math.Min(BoardLevel(name), catalog.LevelCount));
         SceneObject director = world.CreateObject("Interface showcase");
         director.SurviveSceneLoads();
         director.AddComponent<Director>(d => d.scene = name);
@@ -110,7 +130,8 @@ public static class UiShowcase
                 TransitionManager.s_Instance!.DoTransitionIn();
             }
 
-            bool boardIn = !TransitionManager.s_InstanceExists || TransitionManager.s_Instance!.IsTransitionedIn();
+            // A tutorial step comes up with play, while the board still settles, as in the game.
+            bool boardIn = !TransitionManager.s_InstanceExists || TransitionManager.s_Instance!.IsTransitionedIn() || TutorialScene(scene, out _, out _);
             bool storeUp = StoreManager.s_InstanceExists && StoreManager.s_Instance!.IsInitialized();
             if ((!boardIn || !storeUp) && m_frame < MAX_WAIT_FRAMES)
             {
@@ -126,6 +147,23 @@ public static class UiShowcase
             if (GameFlowManager.s_InstanceExists)
             {
                 GameFlowManager.s_Instance!.CurrentState = GameFlowManager.State.Gameplay;
+            }
+
+            if (TutorialScene(scene, out _, out int steps))
+            {
+                // The level's own first step, as entering play shows it, and the steps after it.
+                InPlay(gui);
+                player.highestTutorial = 0;
+                if (TutorialManager.s_InstanceExists)
+                {
+                    TutorialManager.s_Instance!.ActivateTutorial(0);
+                    for (int i = 0; i < steps; i++)
+                    {
+                        TutorialManager.s_Instance!.Next();
+                    }
+                }
+
+                return;
             }
 
             switch (scene)
@@ -197,15 +235,7 @@ public static class UiShowcase
                     gui.SetLevelGiftPopupText("BALL_CLASSIC");
                     gui.ShowLevelGiftPopup(true);
                     break;
-                case "tutorial":
-                    InPlay(gui);
-                    if (gui.tutorialPopup?.SceneObject.GetComponentInChildren<Spindrel.Engine.UI.TextLabel>(includeInactive: true) is { } text)
-                    {
-                        text.Text = World.Services.Phrases.Get("TUTORIAL_DRAG_TO_SHOOT");
-                    }
 
-                    gui.ShowTutorialPopup(true);
-                    break;
                 case "tiertutorial":
                     gui.ShowCoinPanel(true);
                     gui.ShowFader(true);

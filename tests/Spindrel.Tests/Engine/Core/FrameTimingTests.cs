@@ -97,6 +97,54 @@ public class FrameTimingTests
         Assert.Equal(100, host.World.Time.FixedStepCount);
     }
 
+    // However many frames the scene before it ran (any part of a step left over), a loaded scene's
+    // frames take their steps in the pattern of a fresh world's first scene.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(7)]
+    public void A_loaded_scene_steps_its_frames_as_a_fresh_world_does(int framesBefore)
+    {
+        World fresh = NewWorld();
+        fresh.Scenes.LoadScene(0);
+        List<int> expected = StepsPerFrame(fresh, 12);
+
+        World played = NewWorld();
+        played.Scenes.LoadScene(0);
+        for (int i = 0; i < framesBefore; i++)
+        {
+            played.RunFrame();
+        }
+
+        played.Scenes.LoadScene(0);
+
+        Assert.Equal(expected, StepsPerFrame(played, 12));
+    }
+
+    private static World NewWorld()
+    {
+        var world = new World();
+        world.Scenes.SetBuildList([new SceneDefinition("Board", w => w.CreateObject("probe").AddComponent<TimeProbe>())]);
+        return world;
+    }
+
+    private static List<int> StepsPerFrame(World world, int frames)
+    {
+        TimeProbe probe = world.Scenes.ActiveScene.Roots[0].GetComponent<TimeProbe>()!;
+        var steps = new List<int>();
+        for (int frame = 0; frame < frames; frame++)
+        {
+            int before = probe.fixedSteps;
+            world.RunFrame();
+            steps.Add(probe.fixedSteps - before);
+        }
+
+        return steps;
+    }
+
     private sealed class TimeProbe : Component
     {
         public int fixedSteps;
