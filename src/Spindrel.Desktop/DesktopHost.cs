@@ -452,15 +452,17 @@ internal sealed class DesktopHost
 
     /// <summary>
     /// The console's share of the log: everything but the start-up's notes of the outside services (those
-    /// not configured, and the local services' own), which go to the log file, and to the console with --verbose.
+    /// not configured, the local services' own, and the store's answer to its start), which go to the log
+    /// file, and to the console with --verbose.
     /// </summary>
     private sealed class ConsoleSink(bool verbose) : ILogSink
     {
         /// <summary>
-        /// The local services' notes that a player need not read: where analytics go, and a network probe
-        /// that found no network (the game then skips unrewarded adverts, as it should).
+        /// The local services' notes that a player need not read: where analytics go, a network probe
+        /// that found no network (the game then skips unrewarded adverts, as it should), and the store's
+        /// answer to its start ("OnInitialized: PASS", "OnInitializeFailed ...").
         /// </summary>
-        private static readonly string[] s_serviceNotes = ["Local analytics started", "The network probe of "];
+        private static readonly string[] s_serviceNotes = ["Local analytics started", "The network probe of ", "OnInitialize"];
 
         private static bool IsServiceNote(ReadOnlySpan<char> message)
         {

@@ -28,18 +28,7 @@ public static class GameSetup
     public const string BACK_ACTION = "Back";
 
     /// <summary>The ball types every player can own; index 0 is the starting ball.</summary>
-    public static BallTypeDefinition[] DefaultBallTypes() => new[]
-    {
-        new BallTypeDefinition
-        {
-            id = "classic",
-            name = "Classic",
-            localizedDescription = "BALL_CLASSIC",
-            attractFactor = 1f,
-            maxSpeed = 50f,
-            friction = 0.97f,
-        },
-    };
+    public static BallTypeDefinition[] DefaultBallTypes() => BallTypes.All();
 
     /// <summary>
     /// Creates the managers that live for the whole run; call before loading any scene. With
@@ -55,6 +44,7 @@ public static class GameSetup
         StorageNoticeToast.Create(world);
         PlayerDataObjects.Create(world, ballTypes ?? DefaultBallTypes(), mixer);
         CreateInterface(world);
+        GUIManager.CreateStore(world);
         SceneObject flow = world.CreateObject("GameFlowManager");
         flow.AddComponent<GameFlowManager>(f => f.conductsGame = conducted);
         flow.AddComponent<LevelHistory>();

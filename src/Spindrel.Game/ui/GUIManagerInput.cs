@@ -11,9 +11,9 @@ namespace Korvane.Managers;
 /// </summary>
 public sealed partial class GUIManager
 {
-    private InterfaceValue[]? _watchButtons;
-    private InterfaceValue[]? _retryButtons;
-    private InterfaceValue[]? _skipButtons;
+    private UpdateWatchButton[]? _watchButtons;
+    private UpdateRetryButton[]? _retryButtons;
+    private UpdateSkipButton[]? _skipButtons;
     private ShopBoostRow[]? _shopButtons;
 
     /// <summary>The disc colours of the aim-line button with the line on and off.</summary>
@@ -104,11 +104,29 @@ public sealed partial class GUIManager
         }
     }
 
-    public void UpdateWatchText() => Refresh(Found(ref _watchButtons, InterfaceValueKind.AdvertsLeft));
+    public void UpdateWatchText()
+    {
+        foreach (UpdateWatchButton button in Widgets(ref _watchButtons))
+        {
+            button.UpdateText();
+        }
+    }
 
-    public void UpdateRetryText() => Refresh(Found(ref _retryButtons, InterfaceValueKind.RetryCost));
+    public void UpdateRetryText()
+    {
+        foreach (UpdateRetryButton button in Widgets(ref _retryButtons))
+        {
+            button.UpdateText();
+        }
+    }
 
-    public void UpdateSkipText() => Refresh(Found(ref _skipButtons, InterfaceValueKind.SkipCost));
+    public void UpdateSkipText()
+    {
+        foreach (UpdateSkipButton button in Widgets(ref _skipButtons))
+        {
+            button.UpdateText();
+        }
+    }
 
     /// <summary>The aim-line button's disc shows whether the line is on.</summary>
     public void RefreshAimLineButton()
@@ -164,14 +182,6 @@ public sealed partial class GUIManager
         return null;
     }
 
-    private static void Refresh(InterfaceValue[] values)
-    {
-        for (int i = 0; i < values.Length; i++)
-        {
-            values[i].UpdateText();
-        }
-    }
-
     // The widget lists are looked for among the manager's descendants (inactive ones too) until found, then kept.
     private ShopBoostRow[] ShopRows()
     {
@@ -181,15 +191,5 @@ public sealed partial class GUIManager
         }
 
         return _shopButtons;
-    }
-
-    private InterfaceValue[] Found(ref InterfaceValue[]? cached, InterfaceValueKind kind)
-    {
-        if (cached is not { Length: > 0 })
-        {
-            cached = SceneObject.GetComponentsInChildren<InterfaceValue>(includeInactive: true).Where(v => v.kind == kind).ToArray();
-        }
-
-        return cached;
     }
 }

@@ -314,6 +314,7 @@ public sealed partial class GUIManager
         }
 
         Unfold(Element.UnlocksPopup, onOff, popupTransitionTime, 0f, sounds: true);
+        OnUnlocksPopupShown(onOff);
     }
 
     public void ShowGiftPopup(bool onOff) => Unfold(Element.GiftPopup, onOff, popupTransitionTime, 0f, sounds: true);

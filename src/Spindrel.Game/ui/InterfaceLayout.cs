@@ -60,7 +60,7 @@ public static class InterfaceLayout
 
         gui.settingsPopup = Popup(world, "Settings popup", parent, new Vector2(900f, 1500f), Vector2.Zero, active: false);
         ScreenContents.Settings(gui, gui.settingsPopup);
-        gui.addCoinsPopup = Popup(world, "Add coins popup", parent, new Vector2(900f, 1120f), Vector2.Zero);
+        gui.addCoinsPopup = Popup(world, "Add coins popup", parent, new Vector2(900f, 1400f), Vector2.Zero);
         ScreenContents.AddCoins(gui, gui.addCoinsPopup);
         gui.shopPopup = Popup(world, "Shop popup", parent, new Vector2(940f, 1240f), Vector2.Zero);
         ScreenContents.Shop(gui, gui.shopPopup);

@@ -157,12 +157,12 @@ public class AdvertHouseTests
     public void Claiming_the_daily_gift_reports_its_coins()
     {
         using var house = new HouseRun(reach: State.Gift);
-        GiftView gift = house.Run.Gui.giftPopup!.SceneObject.GetComponentInChildren<GiftView>(includeInactive: true)!;
+        UpdateRewardInfo gift = house.Run.Gui.giftPopup!.SceneObject.GetComponentInChildren<UpdateRewardInfo>(includeInactive: true)!;
         int day = house.Run.Player.DailyRewardAvailable();
         Assert.True(day > 0, "a new player has a gift waiting");
         int amount = house.Run.Player.GetDailyReward(day)!.amount;
 
-        gift.Claim();
+        gift.ClaimReward();
 
         Assert.Contains(house.Services.Analytics.Recent, e => e.Line.Contains("\"flow\":\"Source\"", StringComparison.Ordinal)
             && e.Line.Contains($"\"amount\":{amount}", StringComparison.Ordinal) && e.Line.Contains("\"itemId\":\"DailyRewardCoins\"", StringComparison.Ordinal));

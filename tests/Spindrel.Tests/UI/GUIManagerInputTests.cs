@@ -299,9 +299,9 @@ public class GUIManagerInputTests
     }
 
     [Theory]
-    [InlineData(5, 5, "20")]
-    [InlineData(3, 5, "UI_Free")]
-    public void The_skip_price_reads_free_on_a_level_already_passed(int selected, int highest, string expected)
+    [InlineData(5, 5, "-20", false)]
+    [InlineData(3, 5, " ", true)]
+    public void The_skip_price_reads_free_with_a_tick_on_a_level_already_passed(int selected, int highest, string expected, bool tick)
     {
         using GameRun run = OnTitle();
         run.Player.selectedLevel = selected;
@@ -309,10 +309,8 @@ public class GUIManagerInputTests
 
         run.Gui.UpdateSkipText();
 
-        InterfaceValue skip = run.Gui.levelFailedPopup!.SceneObject.GetComponentsInChildren<InterfaceValue>(includeInactive: true).Single(v => v.kind == InterfaceValueKind.SkipCost);
-        // A price shows as the number itself, a free skip as its phrase.
-        string text = expected.StartsWith("UI_", StringComparison.Ordinal) ? run.World.Services.Phrases.Get(expected) : expected;
-        Assert.Equal(text, skip.GetComponent<TextLabel>()!.Text);
+        UpdateSkipButton skip = run.Gui.levelFailedPopup!.SceneObject.GetComponentInChildren<UpdateSkipButton>(includeInactive: true)!;
+        Assert.Equal((expected, tick), (skip.AmountText!.Text, skip.TickObject!.ActiveSelf));
     }
 
     [Fact]
@@ -323,8 +321,8 @@ public class GUIManagerInputTests
 
         run.Gui.UpdateRetryText();
 
-        InterfaceValue retry = run.Gui.levelFailedPopup!.SceneObject.GetComponentsInChildren<InterfaceValue>(includeInactive: true).Single(v => v.kind == InterfaceValueKind.RetryCost);
-        Assert.Equal("16", retry.GetComponent<TextLabel>()!.Text);
+        UpdateRetryButton retry = run.Gui.levelFailedPopup!.SceneObject.GetComponentInChildren<UpdateRetryButton>(includeInactive: true)!;
+        Assert.Equal("-16", retry.AmountText!.Text);
     }
 
     [Fact]

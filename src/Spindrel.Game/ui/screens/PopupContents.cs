@@ -68,11 +68,11 @@ public static partial class ScreenContents
         UiKit.Text(balance, "Coins", "0", s_centre, new Vector2(40f, 0f), new Vector2(380f, 90f), 56f, UiKit.Ink)
             .SceneObject.AddComponent<InterfaceValue>(v => v.kind = InterfaceValueKind.Coins);
 
-        (string Key, int Coins, float Icon)[] packs =
+        (string Key, float Icon, Action<BuyCoins> Buy)[] packs =
         {
-            ("UI_PackSmall", 10, 90f),
-            ("UI_PackMedium", 50, 110f),
-            ("UI_PackLarge", 500, 130f),
+            ("UI_PackSmall", 90f, b => b.DoBuyCoins1()),
+            ("UI_PackMedium", 110f, b => b.DoBuyCoins2()),
+            ("UI_PackLarge", 130f, b => b.DoBuyCoins3()),
         };
         for (int i = 0; i < packs.Length; i++)
         {
@@ -81,21 +81,45 @@ public static partial class ScreenContents
             UiBuilder.AddShape(UiBuilder.CreateRect(tile, "Glow", s_top, new Vector2(0f, -95f), new Vector2(150f, 150f)), ImageShape.Circle, new Color(1f, 0.85f, 0.4f, 0.35f)).raycastTarget = false;
             UiKit.IconImage(tile, "Coin", Icon.Coin, s_top, new Vector2(0f, -95f), packs[i].Icon * 0.85f, UiKit.Gold);
             UiKit.Text(tile, "Name", Phrase(popup, packs[i].Key), s_top, new Vector2(0f, -196f), new Vector2(230f, 50f), 34f, UiKit.SoftInk);
-            UiKit.Text(tile, "Amount", "0", s_top, new Vector2(0f, -248f), new Vector2(230f, 60f), 56f, UiKit.Ink).SetNumber(packs[i].Coins);
-            Button buy = UiKit.Pill(tile, "Buy", Phrase(popup, "UI_Buy"), UiKit.Grey, s_bottom, new Vector2(0f, 52f), new Vector2(200f, 80f));
-            // Coin packs are sold through the store, which this build does not have: the buttons stay grey and do nothing.
-            buy.interactable = false;
-            buy.disabledColor = Color.White;
+            TextLabel amount = UiKit.Text(tile, "Amount", "", s_top, new Vector2(0f, -248f), new Vector2(230f, 60f), 56f, UiKit.Ink);
+
+            // The pack's button shows the store's price; the coins fly from it once bought.
+            Button buy = UiKit.Pill(tile, "BuyCoins" + (i + 1), "", UiKit.Coral, s_bottom, new Vector2(0f, 52f), new Vector2(210f, 80f));
+            BuyCoins seller = buy.SceneObject.AddComponent<BuyCoins>();
+            Action<BuyCoins> press = packs[i].Buy;
+            buy.onClick.AddListener(() => press(seller));
+            int pack = i;
+            buy.SceneObject.AddComponent<UpdateBuyButton>(u =>
+            {
+                u.iapIdx = pack;
+                u.AmountText = amount;
+                u.costText = UiKit.CaptionOf(buy);
+            });
         }
 
         Button watch = Pill(content, "WatchAdForRewardNoStateChange", "UI_WatchForCoins", UiKit.Teal, new Vector2(0f, -860f), new Vector2(700f, 140f), Icon.Video, gui.WatchAdForRewardNoStateChange, CONFIRM);
-        UiKit.Text(content, "Adverts left", "", s_top, new Vector2(0f, -985f), new Vector2(700f, 56f), 36f, UiKit.SoftInk)
-            .SceneObject.AddComponent<InterfaceValue>(v =>
-            {
-                v.kind = InterfaceValueKind.AdvertsLeft;
-                v.phrase = "UI_VideosLeft";
-            });
-        _ = watch;
+        TextLabel left = UiKit.Text(content, "Adverts left", "", s_top, new Vector2(0f, -985f), new Vector2(700f, 56f), 36f, UiKit.SoftInk);
+        watch.SceneObject.AddComponent<UpdateWatchButton>(w =>
+        {
+            w.RemaningText = left;
+            w.remainingString = "UI_VideosRemaining";
+        });
+
+        // Advert removal, sold by the store; the row goes once it is owned.
+        RectTransform noAds = UiKit.Panel(content, "No adverts", s_top, new Vector2(0f, -1125f), new Vector2(760f, 130f), UiKit.PaperShade, 65f);
+        noAds.SceneObject.AddComponent<DisableIfNoAds>();
+        UiBuilder.AddShape(UiBuilder.CreateRect(noAds, "Disc", s_left, new Vector2(75f, 0f), new Vector2(96f, 96f)), ImageShape.Circle, UiKit.Violet).raycastTarget = false;
+        UiKit.IconImage(noAds, "Icon", Icon.Video, s_left, new Vector2(75f, 0f), 56f);
+        UiKit.Text(noAds, "Name", Phrase(popup, "UI_RemoveAdverts"), s_left, new Vector2(300f, 0f), new Vector2(300f, 70f), 42f, UiKit.Ink, TextAnchor.MiddleLeft);
+        Button buyNoAds = UiKit.Pill(noAds, "BuyNoAds", "", UiKit.Violet, s_right, new Vector2(-130f, 0f), new Vector2(220f, 96f));
+        BuyNoAds noAdsSeller = buyNoAds.SceneObject.AddComponent<BuyNoAds>();
+        buyNoAds.onClick.AddListener(noAdsSeller.DoBuyNoAds);
+        buyNoAds.SceneObject.AddComponent<UpdateAdsCost>(u => u.adsCostText = UiKit.CaptionOf(buyNoAds));
+
+        // Purchases owned for good come back where the store can restore them.
+        Button restore = UiKit.Pill(content, "RestorePurchases", Phrase(popup, "UI_RestorePurchases"), UiKit.Grey, s_top, new Vector2(0f, -1275f), new Vector2(520f, 100f), Icon.Retry);
+        RestorePurchases restorer = restore.SceneObject.AddComponent<RestorePurchases>();
+        restore.onClick.AddListener(restorer.DoRestorePurchases);
     }
 
     /// <summary>The four boosts, each with what it does and its price, or a mark once owned.</summary>
@@ -149,38 +173,50 @@ public static partial class ScreenContents
         }
     }
 
-    /// <summary>The frame of the ball choice; its pages come with the unlocks screen.</summary>
+    /// <summary>The ball choice: pages of ball buttons on a well, swiped sideways.</summary>
     public static void Unlocks(GUIManager gui, RectTransform popup)
     {
         RectTransform content = Card(popup, "UI_Balls");
         CloseButton(content, "Close", gui.PausePressed);
-        UiKit.Panel(content, "Well", s_top, new Vector2(0f, -830f), new Vector2(860f, 1160f));
+        const float WELL_TOP = 215f;
+        const float GRID_INSET = 28f;
+        UiKit.Panel(content, "Well", s_top, new Vector2(0f, -WELL_TOP - UnlocksLayout.GridHeight * 0.5f - GRID_INSET), new Vector2(UnlocksLayout.GridWidth + 2f * GRID_INSET, UnlocksLayout.GridHeight + 2f * GRID_INSET));
+        gui.unlocksPanel = UnlocksLayout.Build(popup.World, gui, content, WELL_TOP + GRID_INSET, Korvane.Data.BallTypes.COUNT);
+        gui.unlocksPanelRefresh = gui.unlocksPanel.Refresh;
     }
 
-    /// <summary>Today's gift with its claim button, or a word to come back tomorrow.</summary>
+    /// <summary>Today's gift with its streak day and claim button, or a word to come back tomorrow and a spent button.</summary>
     public static void Gift(GUIManager gui, RectTransform popup)
     {
         RectTransform content = Card(popup, "UI_DailyGift");
         CloseButton(content, "Close", gui.PausePressed);
-        GiftView view = content.SceneObject.AddComponent<GiftView>();
         Burst(content, "Starburst", s_top, new Vector2(0f, -350f), 400f, new Color(1f, 0.8f, 0.3f, 0.45f), 14f);
         Image box = UiKit.IconImage(content, "Gift box", Icon.Gift, s_top, new Vector2(0f, -350f), 240f, UiKit.Coral);
         Animator bob = box.SceneObject.AddComponent<Animator>();
         bob.AddState(new AnimatorState("Bob", MotionKind.Bob, duration: 2f, amount: 12f));
         bob.defaultState = "Bob";
 
-        RectTransform waiting = UiBuilder.CreateRect(content, "Waiting", s_top, new Vector2(0f, -770f), new Vector2(820f, 420f));
-        UiKit.Text(waiting, "Today", Phrase(popup, "UI_GiftToday"), s_top, new Vector2(0f, -30f), new Vector2(700f, 60f), 44f, UiKit.SoftInk);
-        RectTransform amount = UiKit.Panel(waiting, "Amount", s_top, new Vector2(0f, -125f), new Vector2(360f, 110f), UiKit.PaperShade, 55f);
+        TextLabel streak = UiKit.Body(content, "Streak", "", s_top, new Vector2(0f, -575f), new Vector2(720f, 110f), 44f);
+        RectTransform waiting = UiBuilder.CreateRect(content, "Waiting", s_top, new Vector2(0f, -700f), new Vector2(820f, 120f));
+        RectTransform amount = UiKit.Panel(waiting, "Amount", s_centre, Vector2.Zero, new Vector2(360f, 110f), UiKit.PaperShade, 55f);
         UiKit.IconImage(amount, "Coin", Icon.Coin, s_left, new Vector2(90f, 0f), 84f, UiKit.Gold);
-        view.amountLabel = UiKit.Text(amount, "Coins", "0", s_centre, new Vector2(40f, 2f), new Vector2(220f, 100f), 72f, UiKit.Ink);
-        Button claim = UiKit.Pill(waiting, "Claim", Phrase(popup, "UI_Claim"), UiKit.Mint, s_top, new Vector2(0f, -260f), new Vector2(520f, 140f), Icon.Gift);
-        claim.onClick.AddListener(view.Claim);
+        TextLabel value = UiKit.Text(amount, "Coins", "0", s_centre, new Vector2(40f, 2f), new Vector2(220f, 100f), 72f, UiKit.Ink);
+        RectTransform claimed = UiBuilder.CreateRect(content, "Claimed", s_top, new Vector2(0f, -700f), new Vector2(120f, 120f));
+        UiBuilder.AddShape(claimed, ImageShape.Circle, UiKit.Mint).raycastTarget = false;
+        UiKit.IconImage(claimed, "Tick", Icon.Check, s_centre, Vector2.Zero, 72f);
+
+        Button claim = UiKit.Pill(content, "Claim", Phrase(popup, "UI_Claim"), UiKit.Mint, s_top, new Vector2(0f, -860f), new Vector2(520f, 140f), Icon.Gift);
         claim.shortcut = CONFIRM;
-        RectTransform claimed = UiBuilder.CreateRect(content, "Claimed", s_top, new Vector2(0f, -780f), new Vector2(760f, 200f));
-        UiKit.Body(claimed, "Text", Phrase(popup, "UI_GiftTomorrow"), s_centre, Vector2.Zero, new Vector2(720f, 180f), 46f);
-        view.waitingGroup = waiting.SceneObject;
-        view.claimedGroup = claimed.SceneObject;
+        UpdateRewardInfo info = content.SceneObject.AddComponent<UpdateRewardInfo>(r =>
+        {
+            r.streakText = streak;
+            r.valueText = value;
+            r.buttonText = UiKit.CaptionOf(claim);
+            r.highlight = waiting.SceneObject;
+            r.purchased = claimed.SceneObject;
+            r.button = claim;
+        });
+        claim.onClick.AddListener(info.ClaimReward);
     }
 
     /// <summary>Resume and quit; the options button, turned to cancel, also resumes.</summary>
@@ -205,9 +241,16 @@ public static partial class ScreenContents
                 v.phrase = "UI_FreeTriesLeft";
             });
         var size = new Vector2(720f, 124f);
-        PricePill(content, "Retry", "UI_Retry", UiKit.Coral, new Vector2(0f, -300f), size, Icon.Retry, InterfaceValueKind.RetryCost, "UI_Free", gui.RetryPressed, RETRY);
-        PricePill(content, "Skip", "UI_Skip", UiKit.Violet, new Vector2(0f, -454f), size, Icon.Skip, InterfaceValueKind.SkipCost, "UI_Free", gui.SkipPressed, null);
-        Pill(content, "WatchAdForReward", "UI_WatchVideo", UiKit.Teal, new Vector2(0f, -608f), size, Icon.Video, gui.WatchAdForReward, null);
+        var retry = PricePill(content, "Retry", "UI_Retry", UiKit.Coral, new Vector2(0f, -300f), size, Icon.Retry, "UI_Free", gui.RetryPressed, RETRY);
+        retry.Button.SceneObject.AddComponent<UpdateRetryButton>(u => u.AmountText = retry.Value);
+        var skip = PricePill(content, "Skip", "UI_Skip", UiKit.Violet, new Vector2(0f, -454f), size, Icon.Skip, "UI_Free", gui.SkipPressed, null);
+        skip.Button.SceneObject.AddComponent<UpdateSkipButton>(u =>
+        {
+            u.AmountText = skip.Value;
+            u.TickObject = skip.Free;
+        });
+        Button watch = Pill(content, "WatchAdForReward", "UI_WatchVideo", UiKit.Teal, new Vector2(0f, -608f), size, Icon.Video, gui.WatchAdForReward, null);
+        watch.SceneObject.AddComponent<UpdateWatchButton>();
         Pill(content, "Quit", "UI_Quit", UiKit.Grey, new Vector2(0f, -762f), new Vector2(420f, 112f), Icon.Home, gui.QuitPressed, null);
     }
 

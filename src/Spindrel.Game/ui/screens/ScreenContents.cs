@@ -106,10 +106,11 @@ public static partial class ScreenContents
     }
 
     /// <summary>
-    /// A pill whose price chip sits at its right end: the coin and a number (or the chip's own word),
-    /// written by an <see cref="InterfaceValue"/> of <paramref name="kind"/>.
+    /// A pill whose price chip sits at its right end: the coin and a number, written by the button's
+    /// price widget; over it, hidden until its widget shows it, a mint chip that reads
+    /// <paramref name="freeKey"/> with a tick.
     /// </summary>
-    private static Button PricePill(RectTransform parent, string name, string captionKey, Color face, Vector2 position, Vector2 size, Icon icon, InterfaceValueKind kind, string? zeroKey, Action onPress, string? shortcut)
+    private static (Button Button, TextLabel Value, SceneObject Free) PricePill(RectTransform parent, string name, string captionKey, Color face, Vector2 position, Vector2 size, Icon icon, string freeKey, Action onPress, string? shortcut)
     {
         Button button = UiKit.Pill(parent, name, Phrase(parent, captionKey), face, s_top, position, size, icon);
         button.onClick.AddListener(onPress);
@@ -128,12 +129,12 @@ public static partial class ScreenContents
         UiBuilder.AddShape(chip, ImageShape.RoundedRectangle, new Color(0f, 0f, 0.1f, 0.18f), chipHeight * 0.5f).raycastTarget = false;
         UiKit.IconImage(chip, "Coin", Icon.Coin, s_left, new Vector2(chipHeight * 0.5f + 4f, 0f), chipHeight * 0.66f, UiKit.Gold);
         TextLabel value = UiKit.Text(chip, "Value", "0", s_centre, new Vector2(chipHeight * 0.32f, 0f), new Vector2(CHIP_WIDTH - chipHeight * 0.8f, chipHeight * 0.8f), Math.Min(52f, chipHeight * 0.6f), Color.White);
-        value.SceneObject.AddComponent<InterfaceValue>(v =>
-        {
-            v.kind = kind;
-            v.zeroPhrase = zeroKey;
-        });
-        return button;
+        RectTransform free = UiBuilder.CreateRect(rect, "Free", s_right, new Vector2(-CHIP_WIDTH * 0.5f - 18f, 2f), new Vector2(CHIP_WIDTH, chipHeight));
+        UiBuilder.AddShape(free, ImageShape.RoundedRectangle, UiKit.Mint, chipHeight * 0.5f).raycastTarget = false;
+        UiKit.IconImage(free, "Tick", Icon.Check, s_left, new Vector2(chipHeight * 0.5f + 4f, 0f), chipHeight * 0.6f);
+        UiKit.Text(free, "Word", Phrase(parent, freeKey), s_centre, new Vector2(chipHeight * 0.32f, 0f), new Vector2(CHIP_WIDTH - chipHeight * 0.8f, chipHeight * 0.8f), Math.Min(46f, chipHeight * 0.55f), Color.White);
+        free.SceneObject.SetActive(false);
+        return (button, value, free.SceneObject);
     }
 
     private static string Phrase(Component anchor, string key) => anchor.World.Services.Phrases.Get(key);

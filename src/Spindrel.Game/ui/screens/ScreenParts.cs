@@ -41,56 +41,6 @@ public sealed class PlayOnEnable : Component
     protected override void OnEnable() => GetComponent<Animator>()?.Play(state);
 }
 
-/// <summary>
-/// The daily gift: today's coins with a claim button while a gift waits, else a word to come back
-/// tomorrow. Claiming takes the calendar's gift and pays its coins.
-/// </summary>
-public sealed class GiftView : Component
-{
-    public TextLabel? amountLabel;
-    public SceneObject? waitingGroup;
-    public SceneObject? claimedGroup;
-
-    public void Refresh()
-    {
-        PlayerDataManager? player = PlayerDataManager.s_InstanceExists ? PlayerDataManager.s_Instance : null;
-        int day = player?.DailyRewardAvailable() ?? 0;
-        int amount = day > 0 ? player!.GetDailyReward(day)?.amount ?? 0 : 0;
-        bool waiting = amount > 0;
-        amountLabel?.SetNumber(amount);
-        waitingGroup?.SetActive(waiting);
-        claimedGroup?.SetActive(!waiting);
-    }
-
-    public void Claim()
-    {
-        if (!PlayerDataManager.s_InstanceExists)
-        {
-            return;
-        }
-
-        PlayerDataManager player = PlayerDataManager.s_Instance!;
-        int day = player.DailyRewardAvailable();
-        int amount = day > 0 ? player.GetDailyReward(day)?.amount ?? 0 : 0;
-        GUIManager? gui = GUIManager.s_InstanceExists ? GUIManager.s_Instance : null;
-        if (amount <= 0)
-        {
-            gui?.PlayNaySound();
-            return;
-        }
-
-        player.ClaimDailyReward();
-        player.AddCoins(amount);
-        player.SaveData();
-        GameServices.For(World).Analytics.ResourceEvent(ResourceFlow.Source, GameFlowManager.CURRENCY, amount, "DailyReward", "DailyRewardCoins");
-        gui?.PlayGiftSound();
-        gui?.UpdateCoinsText();
-        Refresh();
-    }
-
-    protected override void OnEnable() => Refresh();
-}
-
 /// <summary>Deleting the save asks first; the question and its answer start over each time the settings open.</summary>
 public sealed class DeleteSaveConfirm : Component
 {

@@ -41,7 +41,7 @@ public static class UiShowcase
     {
         "title", "settings", "addcoins", "shop", "gift", "reminder",
         "play", "pause", "failed", "gold", "silver", "bronze", "levelgift", "tutorial", "tiertutorial",
-        "unlocks", "adview", "purchase", "shoprefused",
+        "unlocks", "adview", "purchase", "shoprefused", "confirm", "balls", "balls2",
     };
 
     public static IEnumerable<string> Scenes => Names.Select(n => PREFIX + n);
@@ -55,13 +55,17 @@ public static class UiShowcase
             return false;
         }
 
-        BallTypeDefinition[] balls = GameSetup.DefaultBallTypes();
-        var second = balls[0];
-        second.id = "ember";
-        second.name = "Ember";
-        second.unlockCost = 500;
-        balls = new[] { balls[0], second, second with { id = "tide", unlockCost = 0, unlockViaAd = 3 } };
-        GameSetup.CreateRunObjects(world, world.Audio.Mixer, conducted: false, ballTypes: balls);
+        // The shop's prices come from the game's own store. Its ledger needs a folder, so the picture
+        // gets a throwaway one, removed when the program ends; the player's record stays in memory.
+        string ledgerFolder = Directory.CreateTempSubdirectory("spindrel-showcase-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => TryDelete(ledgerFolder);
+        var platform = Spindrel.Engine.Services.Storage.PlatformServices.CreateLocal(new Spindrel.Engine.Services.Storage.PlatformSettings(ledgerFolder), world.Services.Log);
+        Spindrel.Game.Services.LocalServices.Install(world, platform, Spindrel.Game.Services.LocalServiceSettings.Default with
+        {
+            Store = new Spindrel.Game.Services.StoreSettings(StartupSeconds: 0, PaymentSeconds: 0, RestoreSeconds: 0),
+            Probe = new Spindrel.Game.Services.ProbeSettings(Fault: Spindrel.Game.Services.ProbeFault.Offline),
+        });
+        GameSetup.CreateRunObjects(world, world.Audio.Mixer, conducted: false);
         PlayerDataManager player = PlayerDataManager.s_Instance!;
         player.coins = 1240;
         player.highestLevel = BOARD_LEVEL;
@@ -69,11 +73,16 @@ public static class UiShowcase
         player.boughtAim = true;
         player.aimLineActive = true;
         player.boughtLife = true;
-        player.SetBallUnlocked(2, true);
+        foreach (int owned in new[] { 2, 5, 12, 15 })
+        {
+            player.SetBallUnlocked(owned, true);
+        }
+
+        player.selectedBall = 5;
         player.levelRetryCost = 4;
         player.adViewsRemaining = 3;
 
-        bool onTitle = name is "title" or "settings" or "addcoins" or "shop" or "gift" or "reminder" or "purchase" or "shoprefused";
+        bool onTitle = name is "title" or "settings" or "addcoins" or "shop" or "gift" or "reminder" or "purchase" or "shoprefused" or "confirm";
         var catalog = new LevelCatalog(LevelCatalog.DefaultFolder);
         var title = new SceneDefinition("Title", static _ => { });
         world.Scenes.SetBuildList(catalog.BuildList(title, (w, number, level) => LevelBuilder.Build(w, level), (w, e) => { }));
@@ -85,6 +94,20 @@ public static class UiShowcase
     }
 
     /// <summary>Grows the board in, then shows the scene's elements once it is in.</summary>
+    private static void TryDelete(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
     private sealed class Director : Component
     {
         private const int MAX_WAIT_FRAMES = 240;
@@ -109,7 +132,8 @@ public static class UiShowcase
 
             // A tutorial step comes up with play, while the board still settles, as in the game.
             bool boardIn = !TransitionManager.s_InstanceExists || TransitionManager.s_Instance!.IsTransitionedIn() || TutorialScene(scene, out _, out _);
-            if (!boardIn && m_frame < MAX_WAIT_FRAMES)
+            bool storeUp = StoreManager.s_InstanceExists && StoreManager.s_Instance!.IsInitialized();
+            if ((!boardIn || !storeUp) && m_frame < MAX_WAIT_FRAMES)
             {
                 return;
             }
@@ -162,6 +186,10 @@ public static class UiShowcase
                 case "reminder":
                     TitleCorners(gui);
                     gui.ShowReminderPopup(true);
+                    break;
+                case "confirm":
+                    TitlePopup(gui, () => gui.ShowAddCoinsPopup(true));
+                    StoreManager.s_Instance!.BuyConsumable2();
                     break;
                 case "purchase":
                     TitlePopup(gui, () => gui.ShowAddCoinsPopup(true));
@@ -220,6 +248,18 @@ public static class UiShowcase
                     gui.ShowUnlocksPopup(true);
                     gui.UpdateUnlockPurchasePopup(1);
                     gui.ShowUnlockPurchasePopup(true);
+                    break;
+                case "balls":
+                case "balls2":
+                    InPlay(gui);
+                    gui.SetOptionsButtonToCancel(true);
+                    gui.ShowFader(true);
+                    if (scene == "balls2")
+                    {
+                        player.selectedBall = 15;
+                    }
+
+                    gui.ShowUnlocksPopup(true);
                     break;
                 case "adview":
                     InPlay(gui);
