@@ -6,7 +6,8 @@ namespace Spindrel.Bench;
 
 /// <summary>
 /// Shots to rest on a simulation-only session, the level built once and reset before every shot, as a
-/// solver plays them: each operation is one reset and one shot (the level's stored solution).
+/// solver plays them: each operation is one reset and one shot (the level's stored solution), on one
+/// level from the middle of each tier, so every tier's mechanics are in the median.
 /// </summary>
 [MemoryDiagnoser]
 public class FastShotBenchmarks
@@ -15,7 +16,7 @@ public class FastShotBenchmarks
     private ShotSession m_session = null!;
     private SolutionEntry m_solution = null!;
 
-    [Params(1, 2, 3, 4, 5, 6, 7, 8, 9, 10)]
+    [Params(5, 15, 25, 35, 45, 55, 65, 75, 85, 95)]
     public int Level { get; set; }
 
     [GlobalSetup]
