@@ -38,6 +38,7 @@ internal static class InputFeeder
         }
 
         FeedGamepad(snapshot);
+        snapshot.WindowFocused = Raylib.IsWindowFocused();
 
         if (!pointer)
         {

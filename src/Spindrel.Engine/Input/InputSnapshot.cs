@@ -25,6 +25,9 @@ public sealed class InputSnapshot
     /// <summary>True while the mouse pointer is over the window: buttons under it show their hover colour.</summary>
     public bool MouseInWindow { get; set; }
 
+    /// <summary>False while the window has lost the keyboard focus to another one (true headless).</summary>
+    public bool WindowFocused { get; set; } = true;
+
     /// <summary>Wheel notches turned since the input last read it (positive away from the user); the host adds, the input step takes.</summary>
     public float MouseScroll { get; set; }
 

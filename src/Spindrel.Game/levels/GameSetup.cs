@@ -52,6 +52,7 @@ public static class GameSetup
         {
             world.CreateObject("LoadManager").AddComponent<LoadManager>();
             AudioManager.Create(world);
+            flow.AddComponent<FocusPause>();
         }
     }
 
