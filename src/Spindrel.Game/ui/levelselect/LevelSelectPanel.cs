@@ -86,25 +86,14 @@ public sealed class LevelSelectPanel : Component
             int entries = grid.Transform.ChildCount;
             float gridWidth = grid.GetComponent<RectTransform>()?.Size.X ?? width;
             int columns = Math.Min(grid.ColumnCount(entries, gridWidth), Math.Max(1, entries));
-            float block = grid.cellSize.X * columns + grid.spacing.X * (columns - 1);
-            int inset = (int)((width - block) * 0.5f);
-            _layoutGroup.padding.left = inset;
-            _layoutGroup.spacing = 2 * inset;
+            PageStrip.CentreGrids(_layoutGroup, grid, columns, width);
         }
 
         _layoutGroup?.ForceLayout();
 
         if (levelMarkers is null && levelMarkerList is not null)
         {
-            if (levelMarkerPrefab is not null)
-            {
-                for (int i = 0; i < levelScreens.Length; i++)
-                {
-                    World.Instantiate(levelMarkerPrefab, levelMarkerList.Transform);
-                }
-            }
-
-            levelMarkers = levelMarkerList.SceneObject.GetComponentsInChildren<Image>(includeInactive: true).ToArray();
+            levelMarkers = PageStrip.Markers(World, levelMarkerList, levelMarkerPrefab, levelScreens.Length);
         }
 
         if (!storeInitial)

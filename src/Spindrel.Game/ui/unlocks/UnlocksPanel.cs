@@ -60,26 +60,14 @@ public sealed class UnlocksPanel : Component, IDragPager
         GridLayoutGroup? grid = unlockScreens.Length > 0 ? unlockScreens[0].SceneObject.GetComponentInChildren<GridLayoutGroup>(includeInactive: true) : null;
         if (grid is not null && _layoutGroup is not null)
         {
-            int columns = Math.Max(1, grid.constraintCount);
-            float block = grid.cellSize.X * columns + grid.spacing.X * (columns - 1);
-            int inset = (int)((width - block) * 0.5f);
-            _layoutGroup.padding.left = inset;
-            _layoutGroup.spacing = 2 * inset;
+            PageStrip.CentreGrids(_layoutGroup, grid, Math.Max(1, grid.constraintCount), width);
         }
 
         _layoutGroup?.ForceLayout();
 
         if (levelMarkers is null && levelMarkerList is not null)
         {
-            if (levelMarkerPrefab is not null)
-            {
-                for (int i = 0; i < unlockScreens.Length; i++)
-                {
-                    World.Instantiate(levelMarkerPrefab, levelMarkerList.Transform);
-                }
-            }
-
-            levelMarkers = levelMarkerList.SceneObject.GetComponentsInChildren<Image>(includeInactive: true).ToArray();
+            levelMarkers = PageStrip.Markers(World, levelMarkerList, levelMarkerPrefab, unlockScreens.Length);
         }
 
         if (!storeInitial)
