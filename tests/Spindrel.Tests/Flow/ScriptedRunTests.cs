@@ -229,4 +229,19 @@ public class ScriptedRunTests
         Assert.Equal($"line 2: press Retry: no button named 'Retry' could be pressed within {PlayScript.DEFAULT_LIMIT} frames", player.Failure);
         Assert.Equal(State.Title, run.State);
     }
+
+    [Fact]
+    public void A_snap_ends_its_frame_so_the_picture_shows_the_game_before_the_next_line_runs()
+    {
+        using GameRun run = GameRoad.Situation("");
+        run.Start();
+        ScriptedPlayer player = ScriptedPlayer.Attach(run.World, PlayScript.Parse("until Title\nsnap title\ncoins 77"));
+
+        run.Host.RunUntil(() => player.Snaps.Count == 1, 600);
+        int coinsWhenPictured = run.Player.coins;
+        run.Host.RunUntil(() => player.Finished, 600);
+
+        Assert.NotEqual(77, coinsWhenPictured);
+        Assert.Equal(77, run.Player.coins);
+    }
 }
