@@ -244,4 +244,50 @@ public class ScriptedRunTests
         Assert.NotEqual(77, coinsWhenPictured);
         Assert.Equal(77, run.Player.coins);
     }
+
+    /// <summary>One ball on finish tiles, with a one-step tutorial that a touch of the board closes.</summary>
+    private const string TUTORIAL_LEVEL_JSON = """
+        {
+          "format": "spindrel-level",
+          "version": 1,
+          "name": "Flow test, taught",
+          "grid": [ "GGG", "GGG", "GGG" ],
+          "balls": [ { "x": 1, "z": 1, "cue": true } ],
+          "tutorial": [ { "trigger": "Gameplay", "phrase": "TUTORIAL_DRAG_TO_SHOOT", "closeOnDown": true } ]
+        }
+        """;
+
+    [Fact]
+    public void Each_level_played_in_a_row_shows_its_own_tutorial()
+    {
+        using var run = new GameRun(levelJson: TUTORIAL_LEVEL_JSON);
+        run.Start();
+        ScriptedPlayer player = ScriptedPlayer.Attach(run.World, PlayScript.Parse("""
+            until Title
+            act GoForward
+            until Gameplay
+            wait 30
+            shot 0,0.3
+            until GameplayToLevelCompleteScreen
+            act GoForward
+            until Gameplay
+            wait 30
+            shot 0,0.3
+            until GameplayToLevelCompleteScreen
+            """));
+        var taughtOn = new SortedSet<int>();
+
+        run.Host.RunUntil(() =>
+        {
+            if (TutorialManager.IsTutorialActiveOrWhat())
+            {
+                taughtOn.Add(run.Level);
+            }
+
+            return player.Finished;
+        }, SCRIPT_FRAMES);
+
+        Assert.Null(player.Failure);
+        Assert.Equal(new[] { 1, 2 }, taughtOn);
+    }
 }
