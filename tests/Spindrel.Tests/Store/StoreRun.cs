@@ -100,12 +100,16 @@ internal sealed class StoreRun : IDisposable
     /// <summary>Business events this run reported for <paramref name="itemType"/>.</summary>
     public int BusinessEvents(string itemType) => Events("business").Count(e => e.Line.Contains($"\"itemType\":\"{itemType}\"", StringComparison.Ordinal));
 
+    /// <summary>Restores purchases and waits for this restore's answer.</summary>
     public void Restore()
     {
+        int answers = RestoreAnswers();
         World.MakeCurrent();
         Store.RestorePurchases();
-        Assert.True(RunUntil(() => Data.Log.Lines.Any(l => l.Message.StartsWith("RestorePurchases continuing", StringComparison.Ordinal))), "the restore never answered");
+        Assert.True(RunUntil(() => RestoreAnswers() > answers), "the restore never answered");
     }
+
+    private int RestoreAnswers() => Data.Log.Lines.Count(l => l.Message.StartsWith("RestorePurchases continuing", StringComparison.Ordinal));
 
     public IEnumerable<AnalyticsEvent> Events(string kind) => Local.Analytics.Recent.Where(e => e.Kind == kind);
 
