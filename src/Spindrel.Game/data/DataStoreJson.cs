@@ -12,6 +12,7 @@ namespace Korvane.Data;
 /// after-read hook. It is all or nothing: text that is not JSON, not an object, or has a known key with
 /// a value of the wrong kind changes nothing and is reported. A null array or list reads as empty, a
 /// null "settingsData" as new settings (a null "language" in it as none chosen), and a level object without "rating" or "lieRating" as -1 there.
+/// "grantedPurchases" (an array of transaction ids) is written only when it holds any, after "levels".
 /// </summary>
 public static class DataStoreJson
 {
@@ -33,6 +34,7 @@ public static class DataStoreJson
     private const string BOUGHT_MULTIPLIER = "boughtMultiplier";
     private const string SETTINGS_DATA = "settingsData";
     private const string LEVELS = "levels";
+    private const string GRANTED_PURCHASES = "grantedPurchases";
     private const string MUSIC_VOLUME = "musicVolume";
     private const string SFX_VOLUME = "sfxVolume";
     private const string MASTER_VOLUME = "masterVolume";
@@ -88,6 +90,19 @@ public static class DataStoreJson
             }
 
             writer.WriteEndArray();
+
+            // Left out while empty, so a record without purchases reads the same to every build.
+            if (data.grantedPurchases.Count > 0)
+            {
+                writer.WriteStartArray(GRANTED_PURCHASES);
+                foreach (string transaction in data.grantedPurchases)
+                {
+                    writer.WriteStringValue(transaction);
+                }
+
+                writer.WriteEndArray();
+            }
+
             writer.WriteEndObject();
         }
 
@@ -243,6 +258,7 @@ public static class DataStoreJson
             case BOUGHT_MULTIPLIER: return ReadBool(value, assignments, static (d, v) => d.boughtMultiplier = v);
             case SETTINGS_DATA: return ReadSettings(value, currentSettings, assignments);
             case LEVELS: return ReadLevels(value, assignments);
+            case GRANTED_PURCHASES: return ReadGrantedPurchases(value, assignments);
             default: return true;
         }
     }
@@ -432,6 +448,37 @@ public static class DataStoreJson
         }
 
         assignments.Add(d => d.levels = levels);
+        return true;
+    }
+
+    /// <summary>Transaction ids (strings; null reads as none); past the bound only the newest are kept.</summary>
+    private static bool ReadGrantedPurchases(JsonElement value, List<Action<DataStore>> assignments)
+    {
+        var transactions = new List<string>();
+        if (value.ValueKind == JsonValueKind.Array)
+        {
+            foreach (JsonElement element in value.EnumerateArray())
+            {
+                if (element.ValueKind != JsonValueKind.String)
+                {
+                    return false;
+                }
+
+                transactions.Add(element.GetString()!);
+            }
+        }
+        else if (value.ValueKind != JsonValueKind.Null)
+        {
+            return false;
+        }
+
+        int excess = transactions.Count - PlayerDataManager.GRANTED_PURCHASES_KEPT;
+        if (excess > 0)
+        {
+            transactions.RemoveRange(0, excess);
+        }
+
+        assignments.Add(d => d.grantedPurchases = transactions);
         return true;
     }
 
