@@ -106,7 +106,9 @@ public sealed class AnalyticsFunnel
         {
             foreach (string path in Directory.EnumerateFiles(folder, LocalAnalytics.FILE_NAME + ".*"))
             {
-                string suffix = Path.GetFileName(path)[(LocalAnalytics.FILE_NAME.Length + 1)..];
+                // The pattern also matches the live file itself.
+                string name = Path.GetFileName(path);
+                string suffix = name.Length > LocalAnalytics.FILE_NAME.Length + 1 ? name[(LocalAnalytics.FILE_NAME.Length + 1)..] : string.Empty;
                 if (suffix.Length > 0 && suffix.All(char.IsAsciiDigit) && int.TryParse(suffix, NumberStyles.None, CultureInfo.InvariantCulture, out int number))
                 {
                     rotated.Add((number, path));
