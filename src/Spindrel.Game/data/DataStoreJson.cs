@@ -40,6 +40,7 @@ public static class DataStoreJson
     private const string MASTER_VOLUME = "masterVolume";
     private const string HIGH_CONTRAST = "highContrast";
     private const string REDUCED_MOTION = "reducedMotion";
+    private const string ANALYTICS_ENABLED = "analyticsEnabled";
     private const string KEY_BINDINGS = "keyBindings";
     private const string LANGUAGE = "language";
     private const string LEVEL_ID = "id";
@@ -76,6 +77,7 @@ public static class DataStoreJson
             writer.WriteNumber(MASTER_VOLUME, data.settingsData.masterVolume);
             writer.WriteBoolean(HIGH_CONTRAST, data.settingsData.highContrast);
             writer.WriteBoolean(REDUCED_MOTION, data.settingsData.reducedMotion);
+            writer.WriteBoolean(ANALYTICS_ENABLED, data.settingsData.analyticsEnabled);
             WriteKeyBindings(writer, data.settingsData.keyBindings);
             writer.WriteString(LANGUAGE, data.settingsData.language);
             writer.WriteEndObject();
@@ -355,6 +357,7 @@ public static class DataStoreJson
             settings.masterVolume = current.masterVolume;
             settings.highContrast = current.highContrast;
             settings.reducedMotion = current.reducedMotion;
+            settings.analyticsEnabled = current.analyticsEnabled;
             settings.keyBindings = current.keyBindings.Clone();
             settings.language = current.language;
             foreach (JsonProperty property in value.EnumerateObject())
@@ -370,20 +373,19 @@ public static class DataStoreJson
                     continue;
                 }
 
-                if (property.Name is HIGH_CONTRAST or REDUCED_MOTION)
+                if (property.Name is HIGH_CONTRAST or REDUCED_MOTION or ANALYTICS_ENABLED)
                 {
                     if (property.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
                     {
                         return false;
                     }
 
-                    if (property.Name == HIGH_CONTRAST)
+                    bool on = property.Value.GetBoolean();
+                    switch (property.Name)
                     {
-                        settings.highContrast = property.Value.GetBoolean();
-                    }
-                    else
-                    {
-                        settings.reducedMotion = property.Value.GetBoolean();
+                        case HIGH_CONTRAST: settings.highContrast = on; break;
+                        case REDUCED_MOTION: settings.reducedMotion = on; break;
+                        default: settings.analyticsEnabled = on; break;
                     }
 
                     continue;

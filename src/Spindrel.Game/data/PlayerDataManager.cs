@@ -146,6 +146,9 @@ public sealed class PlayerDataManager : Singleton<PlayerDataManager>
         }
     }
 
+    /// <summary>Whether the analytics service records events; while off they are dropped, not kept for later.</summary>
+    public bool analyticsEnabled { get => Data.settingsData.analyticsEnabled; set => Data.settingsData.analyticsEnabled = value; }
+
     /// <summary>The keys of keyboard aiming; a level takes them as it starts.</summary>
     public KeyBindings keyBindings => Data.settingsData.keyBindings;
 

@@ -66,6 +66,7 @@ public class CommandLineTests
     [InlineData("play", "--help")]
     [InlineData("screenshot", "--help")]
     [InlineData("simulate", "--help")]
+    [InlineData("stats", "--help")]
     public void Help_lists_each_option_of_a_command_once(params string[] arguments)
     {
         (int exit, string output) = RunWithoutDisplay(arguments);

@@ -230,23 +230,31 @@ public class GUIManagerInputTests
     [Theory]
     [InlineData(ToggleSetting.Setting.HighContrast)]
     [InlineData(ToggleSetting.Setting.ReducedMotion)]
-    public void A_look_switch_in_the_settings_flips_its_setting_saves_it_and_shows_it(ToggleSetting.Setting setting)
+    [InlineData(ToggleSetting.Setting.Analytics)]
+    public void A_switch_in_the_settings_flips_its_setting_saves_it_and_shows_it(ToggleSetting.Setting setting)
     {
         using GameRun run = OnTitle();
         run.Gui.settingsPopup!.SceneObject.SetActive(true);
         ToggleSetting toggle = run.Gui.settingsPopup.SceneObject.GetComponentsInChildren<ToggleSetting>(includeInactive: true).Single(t => t.setting == setting);
-        Func<bool> stored = setting == ToggleSetting.Setting.HighContrast ? () => run.Player.highContrast : () => run.Player.reducedMotion;
+        (Func<bool> stored, string key) = setting switch
+        {
+            ToggleSetting.Setting.HighContrast => ((Func<bool>)(() => run.Player.highContrast), "highContrast"),
+            ToggleSetting.Setting.ReducedMotion => (() => run.Player.reducedMotion, "reducedMotion"),
+            _ => (() => run.Player.analyticsEnabled, "analyticsEnabled"),
+        };
         var store = Spindrel.Engine.Services.Storage.PlatformServices.For(run.World).SecureStore;
+        bool before = stored();
+        Assert.Equal(before, toggle.onMark!.ActiveSelf);
 
         toggle.OnToggle();
 
-        Assert.True(stored());
-        Assert.True(toggle.onMark!.ActiveSelf);
-        Assert.False(toggle.offMark!.ActiveSelf);
-        Assert.Contains(setting == ToggleSetting.Setting.HighContrast ? "\"highContrast\":true" : "\"reducedMotion\":true", store.Get(JsonSaverCloud.s_SaveName));
+        Assert.Equal(!before, stored());
+        Assert.Equal(!before, toggle.onMark.ActiveSelf);
+        Assert.Equal(before, toggle.offMark!.ActiveSelf);
+        Assert.Contains($"\"{key}\":{(!before ? "true" : "false")}", store.Get(JsonSaverCloud.s_SaveName));
         toggle.OnToggle();
-        Assert.False(stored());
-        Assert.True(toggle.offMark.ActiveSelf);
+        Assert.Equal(before, stored());
+        Assert.Equal(!before, toggle.offMark.ActiveSelf);
     }
 
     [Fact]

@@ -11,16 +11,17 @@ namespace Spindrel.Game.UI;
 /// <summary>The ordinary popups: settings, add coins, shop, unlocks, gift, pause, level failed, the tutorials and the reminder.</summary>
 public static partial class ScreenContents
 {
-    /// <summary>Sound, music and effects switches, high contrast and reduced motion, and deleting the save behind a question.</summary>
+    /// <summary>Sound, music and effects switches, high contrast, reduced motion and analytics, the language, and deleting the save behind a question.</summary>
     public static void Settings(GUIManager gui, RectTransform popup)
     {
         RectTransform content = Card(popup, "UI_Settings");
         CloseButton(content, "Close", gui.PausePressed);
-        ToggleRow(gui, content, "Sound", "UI_Sound", Icon.SoundOn, ToggleAudio.Channel.Master, 270f);
-        ToggleRow(gui, content, "Music", "UI_Music", Icon.Music, ToggleAudio.Channel.Music, 440f);
-        ToggleRow(gui, content, "Effects", "UI_Effects", Icon.Star, ToggleAudio.Channel.Effects, 610f);
-        SettingRow(content, "HighContrast", "UI_HighContrast", Icon.Burst, ToggleSetting.Setting.HighContrast, 780f);
-        SettingRow(content, "ReducedMotion", "UI_ReducedMotion", Icon.Pause, ToggleSetting.Setting.ReducedMotion, 950f);
+        ToggleRow(gui, content, "Sound", "UI_Sound", Icon.SoundOn, ToggleAudio.Channel.Master, 250f);
+        ToggleRow(gui, content, "Music", "UI_Music", Icon.Music, ToggleAudio.Channel.Music, 395f);
+        ToggleRow(gui, content, "Effects", "UI_Effects", Icon.Star, ToggleAudio.Channel.Effects, 540f);
+        SettingRow(content, "HighContrast", "UI_HighContrast", Icon.Burst, ToggleSetting.Setting.HighContrast, 685f);
+        SettingRow(content, "ReducedMotion", "UI_ReducedMotion", Icon.Pause, ToggleSetting.Setting.ReducedMotion, 830f);
+        SettingRow(content, "Analytics", "UI_Analytics", Icon.Trophy, ToggleSetting.Setting.Analytics, 975f);
         LanguageRow(content, 1120f);
 
         RectTransform delete = UiBuilder.CreateRect(content, "Delete save", s_top, new Vector2(0f, -1330f), new Vector2(820f, 300f));
@@ -49,7 +50,7 @@ public static partial class ScreenContents
     /// <summary>A row naming the language shown, whose button moves on to the next language.</summary>
     private static void LanguageRow(RectTransform content, float y)
     {
-        RectTransform row = UiKit.Panel(content, "Language row", s_top, new Vector2(0f, -y), new Vector2(760f, 150f));
+        RectTransform row = UiKit.Panel(content, "Language row", s_top, new Vector2(0f, -y), new Vector2(760f, SETTING_ROW_HEIGHT));
         UiBuilder.AddShape(UiBuilder.CreateRect(row, "Icon disc", s_left, new Vector2(85f, 0f), new Vector2(100f, 100f)), ImageShape.Circle, UiKit.Violet).raycastTarget = false;
         UiKit.IconImage(row, "Icon", Icon.ArrowRight, s_left, new Vector2(85f, 0f), 60f);
         UiKit.Text(row, "Label", Phrase(content, "UI_Language"), s_left, new Vector2(315f, 0f), new Vector2(300f, 90f), 54f, UiKit.Ink, TextAnchor.MiddleLeft);

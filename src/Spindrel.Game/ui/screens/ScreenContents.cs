@@ -188,10 +188,13 @@ public static partial class ScreenContents
         button.onClick.AddListener(toggle.OnToggle);
     }
 
+    /// <summary>Height of a settings row; the rows stand 145 apart, so seven fit above the delete button.</summary>
+    private const float SETTING_ROW_HEIGHT = 134f;
+
     /// <summary>A settings row: an icon disc, its label and a switch, whose button and two faces are returned.</summary>
     private static (Button Button, SceneObject On, SceneObject Off) SwitchRow(RectTransform content, string name, string labelKey, Icon icon, float y)
     {
-        RectTransform row = UiKit.Panel(content, name + " row", s_top, new Vector2(0f, -y), new Vector2(760f, 150f));
+        RectTransform row = UiKit.Panel(content, name + " row", s_top, new Vector2(0f, -y), new Vector2(760f, SETTING_ROW_HEIGHT));
         UiBuilder.AddShape(UiBuilder.CreateRect(row, "Icon disc", s_left, new Vector2(85f, 0f), new Vector2(100f, 100f)), ImageShape.Circle, UiKit.Violet).raycastTarget = false;
         UiKit.IconImage(row, "Icon", icon, s_left, new Vector2(85f, 0f), 60f);
         UiKit.Text(row, "Label", Phrase(content, labelKey), s_left, new Vector2(345f, 0f), new Vector2(360f, 90f), 54f, UiKit.Ink, TextAnchor.MiddleLeft);
