@@ -18,7 +18,8 @@ public static partial class ScreenContents
     private const float KEYS_ROWS_TOP = 215f;
     private const float KEYS_ROWS_BOTTOM = 1170f;
     private const float KEYS_ROW_PITCH = 160f;
-    private const float KEY_CAP_WIDTH = 190f;
+    private const float KEY_CAP_WIDTH = 180f;
+    private const float KEY_CAP_GAP = 12f;
     private const float KEY_CAP_HEIGHT = 100f;
 
     /// <summary>
@@ -55,12 +56,12 @@ public static partial class ScreenContents
             float y = KEYS_ROWS_TOP + rowHeight * 0.5f + i * pitch;
             RectTransform row = UiKit.Panel(content, KeyBindings.NameOf(action) + " row", s_top, new Vector2(0f, -y), new Vector2(820f, rowHeight));
             float disc = Math.Min(96f, rowHeight - 30f);
-            UiBuilder.AddShape(UiBuilder.CreateRect(row, "Icon disc", s_left, new Vector2(80f, 0f), new Vector2(disc, disc)), ImageShape.Circle, UiKit.Violet).raycastTarget = false;
+            UiBuilder.AddShape(UiBuilder.CreateRect(row, "Icon disc", s_left, new Vector2(75f, 0f), new Vector2(disc, disc)), ImageShape.Circle, UiKit.Violet).raycastTarget = false;
             ActionIcon(row, action, disc * 0.6f);
-            UiKit.Text(row, "Label", Phrase(popup, KeysScreen.ActionPhrase(action)), s_left, new Vector2(275f, 0f), new Vector2(245f, 90f), 48f, UiKit.Ink, TextAnchor.MiddleLeft);
+            UiKit.Text(row, "Label", Phrase(popup, KeysScreen.ActionPhrase(action)), s_left, new Vector2(285f, 0f), new Vector2(266f, 90f), 48f, UiKit.Ink, TextAnchor.MiddleLeft);
             for (int slot = 0; slot < KeysScreen.SHOWN_SLOTS; slot++)
             {
-                float x = -20f - KEY_CAP_WIDTH * 0.5f - (KeysScreen.SHOWN_SLOTS - 1 - slot) * (KEY_CAP_WIDTH + 15f);
+                float x = -20f - KEY_CAP_WIDTH * 0.5f - (KeysScreen.SHOWN_SLOTS - 1 - slot) * (KEY_CAP_WIDTH + KEY_CAP_GAP);
                 KeysScreen.Cap cap = KeyCap(row, KeysScreen.CapName(action, slot), new Vector2(x, 4f), new Vector2(KEY_CAP_WIDTH, Math.Min(KEY_CAP_HEIGHT, rowHeight - 36f)));
                 int chosenSlot = slot;
                 cap.Button.onClick.AddListener(() => screen.Choose(action, chosenSlot));
@@ -124,7 +125,7 @@ public static partial class ScreenContents
             AimAction.Fine => (Icon.Aim, 0f),
             _ => (Icon.Settings, 0f),
         };
-        Image image = UiKit.IconImage(row, "Icon", icon, s_left, new Vector2(80f, 0f), size);
+        Image image = UiKit.IconImage(row, "Icon", icon, s_left, new Vector2(75f, 0f), size);
         image.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
     }
 
