@@ -141,15 +141,36 @@ public class KeysScreenTests
     }
 
     [Fact]
-    public void Enter_and_space_while_waiting_are_bound_and_press_no_button()
+    public void Enter_while_waiting_is_bound_and_presses_no_button_behind()
     {
         using GameRun run = OpenKeys();
+        int played = 0;
+        run.Gui.mainMenuRect!.SceneObject.GetComponentsInChildren<Spindrel.Engine.UI.Button>(includeInactive: true)
+            .Single(b => b.SceneObject.Name == "Forward").onClick.AddListener(() => played++);
+
         ScriptedRunTests.Play(run, Rebind(AimAction.Fine, 0, Key.Enter));
+
+        Assert.Equal(0, played);
 
         Assert.Equal(new[] { Key.Enter, Key.RightShift }, Keys(run, AimAction.Fine));
         Assert.Equal(new[] { Key.Space, Key.LeftShift }, Keys(run, AimAction.Shoot));
         Assert.True(Screen(run).IsOpen);
         Assert.Equal(State.Settings, run.State);
+    }
+
+    [Fact]
+    public void A_key_that_goes_down_in_the_frame_the_cap_is_pressed_is_not_taken_as_the_answer()
+    {
+        // As a key pressing the cap would be (a keyboard press of a focused button).
+        using GameRun run = OpenKeys();
+        ScriptedRunTests.Play(run, """
+            press Key shoot 1
+            key F
+            wait 1
+            """);
+
+        Assert.True(Screen(run).IsWaiting);
+        Assert.True(run.Player.keyBindings.IsDefault);
     }
 
     [Fact]
