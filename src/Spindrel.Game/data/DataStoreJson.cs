@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Text;
 using System.Text.Json;
+using Spindrel.Engine.Logging;
 
 namespace Korvane.Data;
 
@@ -113,11 +114,14 @@ public static class DataStoreJson
 
     /// <summary>
     /// Overwrites <paramref name="data"/> from <paramref name="text"/> and runs its after-read hook; on
-    /// false <paramref name="data"/> is untouched and <paramref name="problem"/> says why.
+    /// false <paramref name="data"/> is untouched and <paramref name="problem"/> says why. What was read
+    /// but repaired (a saved key that cannot be bound) is told to <paramref name="log"/> as a warning once
+    /// the record is taken.
     /// </summary>
-    public static bool TryOverwrite(DataStore data, string text, out string problem)
+    public static bool TryOverwrite(DataStore data, string text, out string problem, EngineLog? log = null)
     {
         var assignments = new List<Action<DataStore>>();
+        var repairs = new List<string>();
         try
         {
             using JsonDocument document = JsonDocument.Parse(text);
@@ -130,7 +134,7 @@ public static class DataStoreJson
 
             foreach (JsonProperty property in root.EnumerateObject())
             {
-                if (!TryRead(property, data.settingsData, assignments))
+                if (!TryRead(property, data.settingsData, assignments, repairs))
                 {
                     problem = $"\"{property.Name}\" holds a value of the wrong kind";
                     return false;
@@ -149,6 +153,11 @@ public static class DataStoreJson
         }
 
         data.OnAfterDeserialize();
+        foreach (string repair in repairs)
+        {
+            log?.Warning(repair);
+        }
+
         problem = string.Empty;
         return true;
     }
@@ -193,11 +202,13 @@ public static class DataStoreJson
     }
 
     /// <summary>
-    /// Key bindings: actions present are bound to the keys they list (names of keys this build does not
-    /// know are passed over, so a binding saved by a later build still loads); the others keep theirs.
-    /// False when the value is not an object of arrays of strings.
+    /// Key bindings: actions present are bound to the keys they list; the others keep theirs. A name that
+    /// is no bindable key (one this build does not know, so a binding saved by a later build still loads,
+    /// or one of the game's own keys) is passed over, and an action left with no key by that takes its
+    /// default keys, each noted in <paramref name="repairs"/>; an empty list stays empty. False when the
+    /// value is not an object of arrays of strings.
     /// </summary>
-    private static bool ReadKeyBindings(JsonElement value, KeyBindings into)
+    private static bool ReadKeyBindings(JsonElement value, KeyBindings into, List<string> repairs)
     {
         if (value.ValueKind != JsonValueKind.Object)
         {
@@ -213,6 +224,8 @@ public static class DataStoreJson
             }
 
             keys.Clear();
+            int passedOver = 0;
+            bool known = KeyBindings.TryParse(property.Name, out AimAction action);
             foreach (JsonElement element in property.Value.EnumerateArray())
             {
                 if (element.ValueKind != JsonValueKind.String)
@@ -221,13 +234,30 @@ public static class DataStoreJson
                 }
 
                 string name = element.GetString()!;
-                if (Enum.TryParse(name, out Spindrel.Engine.Input.Key key) && key.ToString() == name)
+                if (Enum.TryParse(name, out Spindrel.Engine.Input.Key key) && key.ToString() == name && KeyBindings.IsBindable(key))
                 {
                     keys.Add(key);
                 }
+                else if (known)
+                {
+                    passedOver++;
+                    repairs.Add(KeyBindings.IsReserved(key, out ReservedKey reserved) && key.ToString() == name
+                        ? $"The saved key '{name}' of the aiming action '{property.Name}' is one of the game's own ({reserved.InputAction ?? "chords"}); it is passed over."
+                        : $"The saved key '{name}' of the aiming action '{property.Name}' is not a key; it is passed over.");
+                }
             }
 
-            if (KeyBindings.TryParse(property.Name, out AimAction action))
+            if (!known)
+            {
+                continue;
+            }
+
+            if (keys.Count == 0 && passedOver > 0)
+            {
+                into.Bind(action, KeyBindings.Defaults(action));
+                repairs.Add($"The aiming action '{property.Name}' kept no saved key; it has its default keys ({string.Join(", ", KeyBindings.Defaults(action))}).");
+            }
+            else
             {
                 into.Bind(action, keys.ToArray());
             }
@@ -237,7 +267,7 @@ public static class DataStoreJson
     }
 
     /// <summary>Queues the assignment of one known key; false when its value has the wrong kind. Unknown keys are skipped.</summary>
-    private static bool TryRead(JsonProperty property, SettingsData currentSettings, List<Action<DataStore>> assignments)
+    private static bool TryRead(JsonProperty property, SettingsData currentSettings, List<Action<DataStore>> assignments, List<string> repairs)
     {
         JsonElement value = property.Value;
         switch (property.Name)
@@ -258,7 +288,7 @@ public static class DataStoreJson
             case AIM_LINE_ACTIVE: return ReadBool(value, assignments, static (d, v) => d.aimLineActive = v);
             case BOUGHT_LIFE: return ReadBool(value, assignments, static (d, v) => d.boughtLife = v);
             case BOUGHT_MULTIPLIER: return ReadBool(value, assignments, static (d, v) => d.boughtMultiplier = v);
-            case SETTINGS_DATA: return ReadSettings(value, currentSettings, assignments);
+            case SETTINGS_DATA: return ReadSettings(value, currentSettings, assignments, repairs);
             case LEVELS: return ReadLevels(value, assignments);
             case GRANTED_PURCHASES: return ReadGrantedPurchases(value, assignments);
             default: return true;
@@ -347,7 +377,7 @@ public static class DataStoreJson
     }
 
     /// <summary>Settings keys present replace the current ones; the others keep their values.</summary>
-    private static bool ReadSettings(JsonElement value, SettingsData current, List<Action<DataStore>> assignments)
+    private static bool ReadSettings(JsonElement value, SettingsData current, List<Action<DataStore>> assignments, List<string> repairs)
     {
         var settings = new SettingsData();
         if (value.ValueKind == JsonValueKind.Object)
@@ -393,7 +423,7 @@ public static class DataStoreJson
 
                 if (property.Name == KEY_BINDINGS)
                 {
-                    if (!ReadKeyBindings(property.Value, settings.keyBindings))
+                    if (!ReadKeyBindings(property.Value, settings.keyBindings, repairs))
                     {
                         return false;
                     }

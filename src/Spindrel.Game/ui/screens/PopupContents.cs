@@ -45,6 +45,7 @@ public static partial class ScreenContents
         confirm.done = done.SceneObject;
         question.SceneObject.SetActive(false);
         done.SceneObject.SetActive(false);
+        Keys(gui, popup, content);
     }
 
     /// <summary>A row naming the language shown, whose button moves on to the next language.</summary>
