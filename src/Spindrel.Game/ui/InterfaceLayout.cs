@@ -57,10 +57,11 @@ public static class InterfaceLayout
         gui.aimLineButton = CornerButton(parent, "AimLine", Icon.Aim, UiKit.Teal, new Vector2(1f, 0f), gui.AimLinePressed, null);
 
         CoinPanel.Build(world, parent, gui);
+        ScreenContents.CoinButton(gui, gui.coinPanelRect!);
 
         gui.settingsPopup = Popup(world, "Settings popup", parent, new Vector2(900f, 1500f), Vector2.Zero, active: false);
         ScreenContents.Settings(gui, gui.settingsPopup);
-        gui.addCoinsPopup = Popup(world, "Add coins popup", parent, new Vector2(900f, 1400f), Vector2.Zero);
+        gui.addCoinsPopup = Popup(world, "Add coins popup", parent, new Vector2(900f, 1320f), Vector2.Zero);
         ScreenContents.AddCoins(gui, gui.addCoinsPopup);
         gui.shopPopup = Popup(world, "Shop popup", parent, new Vector2(940f, 1240f), Vector2.Zero);
         ScreenContents.Shop(gui, gui.shopPopup);
@@ -81,7 +82,7 @@ public static class InterfaceLayout
 
         gui.levelCompleteScreen = Stretched(world, "Level complete screen", parent);
         ScreenContents.CelebrationBackdrop(gui.levelCompleteScreen);
-        gui.levelCompletePopup = Popup(world, "Level complete popup", gui.levelCompleteScreen.Transform, new Vector2(900f, 760f), new Vector2(0f, LEVEL_END_Y - 60f));
+        gui.levelCompletePopup = Popup(world, "Level complete popup", gui.levelCompleteScreen.Transform, new Vector2(900f, 840f), new Vector2(0f, LEVEL_END_Y - 20f));
         ScreenContents.LevelComplete(gui, gui.levelCompletePopup);
         gui.levelGiftScreen = Stretched(world, "Level gift screen", parent);
         ScreenContents.CelebrationBackdrop(gui.levelGiftScreen);

@@ -57,6 +57,37 @@ public static partial class ScreenContents
     }
 
     /// <summary>
+    /// The coin counter as a button: pressed, it offers more coins (the state machine's action). A mint
+    /// "+" badge at its right end beckons while it can be pressed (in the title, the level select and
+    /// play) and rests dimmed otherwise.
+    /// </summary>
+    public static void CoinButton(GUIManager gui, RectTransform panel)
+    {
+        float height = panel.SizeDelta.Y;
+        RectTransform badge = UiBuilder.CreateRect(panel, "Add coins", s_right, new Vector2(-10f, 0f), new Vector2(height * 0.56f, height * 0.56f));
+        Image disc = UiBuilder.AddShape(badge, ImageShape.Circle, UiKit.Mint);
+        disc.raycastTarget = false;
+        UiKit.Text(badge, "Plus", Phrase(panel, "UI_Plus"), s_centre, new Vector2(0f, 3f), badge.SizeDelta, height * 0.5f, Color.White);
+        Animator beckon = badge.SceneObject.AddComponent<Animator>();
+        beckon.AddState(new AnimatorState("Idle", MotionKind.Idle));
+        beckon.AddState(new AnimatorState("Beckon", MotionKind.Pulse, duration: 1.4f, amount: 0.12f));
+        beckon.AddBoolTransition(UpdateCoinButton.ACTIVE_PARAMETER, true, "Beckon");
+        beckon.AddBoolTransition(UpdateCoinButton.ACTIVE_PARAMETER, false, "Idle");
+
+        // The whole pill takes the press; the badge shows the button's state.
+        UiBuilder.AddShape(panel, ImageShape.RoundedRectangle, Color.Clear, height * 0.5f);
+        Button button = UiBuilder.AddButton(panel);
+        button.SceneObject.Name = "Action";
+        button.targetGraphic = disc;
+        button.onClick.AddListener(gui.ActionPressed);
+        panel.SceneObject.AddComponent<UpdateCoinButton>(u =>
+        {
+            u.theButton = button;
+            u.theAnimator = beckon;
+        });
+    }
+
+    /// <summary>
     /// A popup's paper card and the content layer over it: the content keeps the popup's full size, is
     /// laid out from its top, and fades with the unfold.
     /// </summary>
