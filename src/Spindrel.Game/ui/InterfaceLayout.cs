@@ -75,7 +75,7 @@ public static class InterfaceLayout
         ScreenContents.Pause(gui, gui.pausePopup);
         gui.tutorialPopup = Popup(world, "Tutorial popup", parent, new Vector2(900f, 440f), new Vector2(0f, -560f), active: false);
         ScreenContents.Tutorial(gui, gui.tutorialPopup);
-        gui.tierTutorialPopup = Popup(world, "Tier tutorial popup", parent, new Vector2(900f, 290f), new Vector2(0f, 420f), active: false);
+        gui.tierTutorialPopup = Popup(world, "Tier tutorial popup", parent, new Vector2(900f, 290f), new Vector2(0f, 360f), active: false);
         ScreenContents.TierTutorial(gui, gui.tierTutorialPopup);
         gui.reminderPopup = Popup(world, "Reminder popup", parent, new Vector2(700f, 220f), new Vector2(0f, -610f), active: false);
         ScreenContents.Reminder(gui.reminderPopup);
@@ -95,7 +95,7 @@ public static class InterfaceLayout
         ScreenContents.UnlockPurchase(gui, gui.unlockPurchasePopup);
         gui.purchasePopup = Popup(world, "Purchase popup", parent, new Vector2(760f, 340f), Vector2.Zero, active: false);
         ScreenContents.Purchase(gui, gui.purchasePopup);
-        gui.shopPurchasePopup = Popup(world, "Shop purchase popup", parent, new Vector2(800f, 400f), new Vector2(0f, -300f), active: false);
+        gui.shopPurchasePopup = Popup(world, "Shop purchase popup", parent, new Vector2(800f, 500f), new Vector2(0f, -300f), active: false);
         ScreenContents.ShopPurchase(gui, gui.shopPurchasePopup);
     }
 

@@ -280,7 +280,7 @@ public static partial class ScreenContents
             h.childAlignment = TextAnchor.MiddleCenter;
         });
         row.SceneObject.AddComponent<ChangePaddingIfNoAds>(c => c.newPadding = (int)((ROW_WIDTH - half) * 0.5f));
-        Button watch = UiKit.Pill(row, "WatchAdForReward", Phrase(popup, "UI_WatchVideo"), UiKit.Teal, s_left, Vector2.Zero, new Vector2(half, size.Y), Icon.Video);
+        Button watch = UiKit.Pill(row, "WatchAdForReward", Phrase(popup, "UI_Watch"), UiKit.Teal, s_left, Vector2.Zero, new Vector2(half, size.Y), Icon.Video);
         watch.onClick.AddListener(gui.WatchAdForReward);
         watch.SceneObject.AddComponent<UpdateWatchButton>();
         watch.SceneObject.AddComponent<DisableIfNoAds>();

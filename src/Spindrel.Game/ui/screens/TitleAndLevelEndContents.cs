@@ -130,7 +130,7 @@ public static partial class ScreenContents
         gui.trophyAnimator = PopAndPulse(medal.SceneObject, 0.04f);
 
         // The words name the medal on show, as the stars do; the bonus is what the finish paid.
-        TextLabel rating = UiKit.Text(content, "Rating", "", s_top, new Vector2(0f, -205f), new Vector2(780f, 100f), 76f, UiKit.Ink);
+        TextLabel rating = UiKit.Text(content, "Rating", "", s_top, new Vector2(0f, -200f), new Vector2(780f, 100f), 76f, UiKit.Ink);
         content.SceneObject.AddComponent<UpdateLevelComplete>(u =>
         {
             u.thingyText = rating;
@@ -144,7 +144,7 @@ public static partial class ScreenContents
         }
 
         view.stars = stars;
-        RectTransform earned = UiKit.Panel(content, "Bonus", s_top, new Vector2(0f, -430f), new Vector2(440f, 100f), UiKit.PaperShade, 50f);
+        RectTransform earned = UiKit.Panel(content, "Bonus", s_top, new Vector2(0f, -412f), new Vector2(440f, 96f), UiKit.PaperShade, 48f);
         (TextLabel bonus, RectTransform bonusCoin) = CoinLine(earned, "Bonus line", new Vector2(-36f, 2f), new Vector2(320f, 80f), 52f, UiKit.Ink, 64f);
         bonus.SceneObject.AddComponent<EndLevelBonus>(b =>
         {
@@ -153,7 +153,7 @@ public static partial class ScreenContents
         });
 
         // A rewarded video pays coins here without leaving the card; its caption says how many.
-        Button watch = UiKit.Pill(content, "WatchAdForRewardNoStateChange", "", UiKit.Teal, s_top, new Vector2(0f, -555f), new Vector2(520f, 112f), Icon.Video);
+        Button watch = UiKit.Pill(content, "WatchAdForRewardNoStateChange", "", UiKit.Teal, s_top, new Vector2(0f, -530f), new Vector2(480f, 96f), Icon.Video);
         watch.onClick.AddListener(gui.WatchAdForRewardNoStateChange);
         watch.SceneObject.AddComponent<UpdateWatchButton>();
         TextLabel caption = UiKit.CaptionOf(watch)!;
@@ -166,11 +166,11 @@ public static partial class ScreenContents
             r.coinOffset = 44f;
         });
 
-        Button home = UiKit.RoundLipped(content, "Pause", Icon.Home, UiKit.Grey, s_top, new Vector2(-320f, -695f), 130f);
+        Button home = UiKit.RoundLipped(content, "Pause", Icon.Home, UiKit.Grey, s_top, new Vector2(-320f, -702f), 130f);
         home.onClick.AddListener(gui.PausePressed);
         home.shortcut = BACK;
-        Pill(content, "Forward", "UI_NextLevel", UiKit.Mint, new Vector2(0f, -695f), new Vector2(420f, 140f), Icon.ArrowRight, gui.ForwardPressed, CONFIRM);
-        Button again = UiKit.RoundLipped(content, "Retry", Icon.Retry, UiKit.Coral, s_top, new Vector2(320f, -695f), 130f);
+        Pill(content, "Forward", "UI_NextLevel", UiKit.Mint, new Vector2(0f, -702f), new Vector2(420f, 140f), Icon.ArrowRight, gui.ForwardPressed, CONFIRM);
+        Button again = UiKit.RoundLipped(content, "Retry", Icon.Retry, UiKit.Coral, s_top, new Vector2(320f, -702f), 130f);
         again.onClick.AddListener(gui.RetryPressed);
         again.shortcut = RETRY;
     }
@@ -240,8 +240,15 @@ public static partial class ScreenContents
         CloseButton(content, "Close", gui.QueueShopPurchaseClose);
         UiBuilder.AddShape(UiBuilder.CreateRect(content, "Disc", s_top, new Vector2(0f, -120f), new Vector2(130f, 130f)), ImageShape.Circle, UiKit.Coral).raycastTarget = false;
         UiKit.IconImage(content, "Coin", Icon.Coin, s_top, new Vector2(0f, -120f), 84f);
-        TextLabel text = UiKit.Body(content, "Text", Phrase(popup, "UI_ShopRefused"), s_top, new Vector2(0f, -285f), new Vector2(700f, 150f), 44f);
+        TextLabel text = UiKit.Body(content, "Text", Phrase(popup, "UI_ShopRefused"), s_top, new Vector2(0f, -280f), new Vector2(700f, 140f), 44f);
         text.color = UiKit.Ink;
+
+        // Where more coins come from, and what the smallest pack costs at the store.
+        RectTransform from = UiKit.Panel(content, "Coins from", s_top, new Vector2(0f, -420f), new Vector2(460f, 84f), UiKit.PaperShade, 42f);
+        UiKit.Coin(from, "Coin", s_left, new Vector2(52f, 2f), 56f);
+        UiKit.Text(from, "Words", Phrase(popup, "UI_CoinsFrom"), s_left, new Vector2(200f, 2f), new Vector2(200f, 60f), 38f, UiKit.SoftInk, TextAnchor.MiddleRight);
+        TextLabel price = UiKit.Text(from, "Price", "", s_right, new Vector2(-90f, 2f), new Vector2(140f, 60f), 40f, UiKit.Ink);
+        from.SceneObject.AddComponent<UpdateCoinsCost>(u => u.coinCostText = price);
     }
 
     /// <summary>How the inspected ball is won, with the buy or watch button when there is something to do.</summary>

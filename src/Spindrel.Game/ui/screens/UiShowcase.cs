@@ -86,7 +86,7 @@ public static class UiShowcase
         player.levelRetryCost = 4;
         player.adViewsRemaining = 3;
 
-        bool onTitle = name is "title" or "settings" or "addcoins" or "shop" or "gift" or "reminder" or "purchase" or "shoprefused" or "confirm";
+        bool onTitle = name is "title" or "settings" or "addcoins" or "shop" or "gift" or "reminder" or "purchase" or "shoprefused" or "confirm" or "tiertutorial";
         var catalog = new LevelCatalog(LevelCatalog.DefaultFolder);
         var title = new SceneDefinition("Title", static _ => { });
         world.Scenes.SetBuildList(catalog.BuildList(title, (w, number, level) => LevelBuilder.Build(w, level), (w, e) => { }));
@@ -236,9 +236,15 @@ public static class UiShowcase
                     break;
 
                 case "tiertutorial":
+                    // The first tier finished on its last level and the second not bought: the level select
+                    // opens on the second tier's page, where the tutorial comes up once the screen rests.
+                    player.highestLevel = TierTutorialRule.FIRST_TIER_LAST_LEVEL;
+                    player.selectedLevel = TierTutorialRule.FIRST_TIER_LAST_LEVEL;
+                    player.highestTier = 0;
                     gui.ShowCoinPanel(true);
-                    gui.ShowFader(true);
-                    gui.ShowTierTutorialPopup(true);
+                    gui.ShowOptionsButton(true);
+                    gui.SetOptionsButtonToCancel(true);
+                    gui.ShowLevelSelectScreen(true, false);
                     break;
                 case "unlocks":
                     InPlay(gui);
