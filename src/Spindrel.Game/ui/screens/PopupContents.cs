@@ -269,7 +269,7 @@ public static partial class ScreenContents
 
         // The video and quitting share a row; once the video has gone, the row's padding keeps quitting its own width, centred.
         const float ROW_WIDTH = 720f;
-        const float GAP = 30f;
+        const float GAP = 40f;
         float half = (ROW_WIDTH - GAP) * 0.5f;
         RectTransform row = UiBuilder.CreateRect(content, "Video or quit", s_top, new Vector2(0f, -700f), new Vector2(ROW_WIDTH, size.Y));
         row.SceneObject.AddComponent<HorizontalLayoutGroup>(h =>
