@@ -10,7 +10,7 @@ namespace Spindrel.Tests.Flow;
 
 /// <summary>
 /// The store's widgets where the player meets them, played through the real program by a script: the
-/// free tries on the level-failed card, the boost buttons of the shop, the coin counter's button and the
+/// free tries under the level number and on the level-failed card, the boost buttons of the shop, the coin counter's button and the
 /// row that closes up once adverts are removed.
 /// </summary>
 public class PlacedWidgetTests
@@ -35,11 +35,16 @@ public class PlacedWidgetTests
         run.Player.boughtLife = extraLife;
         run.Player.coins = 500;
         run.Start();
-        ScriptedRunTests.Play(run, FailEveryTry(extraLife ? 4 : 3));
+        // The last heart's swell ends after the card is up.
+        ScriptedRunTests.Play(run, FailEveryTry(extraLife ? 4 : 3) + "wait 40\n");
         return run;
     }
 
-    private static UpdateRetries Tries(GameRun run) => run.Gui.levelFailedPopup!.SceneObject.GetComponentInChildren<UpdateRetries>()!;
+    /// <summary>The level-failed card's count of the tries left.</summary>
+    private static TextLabel CardCount(GameRun run) => run.Gui.levelFailedPopup!.SceneObject.GetComponentInChildren<UpdateRetries>()!.countText!;
+
+    /// <summary>The hearts under the level number.</summary>
+    private static UpdateRetries Hearts(GameRun run) => run.Gui.levelNumberRect!.SceneObject.GetComponentInChildren<UpdateRetries>()!;
 
     private static string TriesLeft(GameRun run, int count)
         => string.Format(CultureInfo.InvariantCulture, run.World.Services.Phrases.Get("UI_FreeTriesLeft"), count);
@@ -47,31 +52,48 @@ public class PlacedWidgetTests
     [Theory]
     [InlineData(false, 3)]
     [InlineData(true, 4)]
-    public void After_the_last_free_try_the_level_failed_card_reads_none_left_with_a_spent_slot_per_try(bool extraLife, int slots)
+    public void After_the_last_free_try_the_card_reads_none_left_and_every_heart_under_the_level_number_is_spent(bool extraLife, int slots)
     {
         using GameRun run = FailedRun(extraLife);
 
-        UpdateRetries tries = Tries(run);
-        Assert.Equal(TriesLeft(run, 0), tries.countText!.Text);
-        Assert.Equal(slots, tries.retries.Count(h => h!.SceneObject.ActiveSelf));
-        Assert.All(tries.retries, h => Assert.Equal(0f, h!.color.A));
+        UpdateRetries hearts = Hearts(run);
+        Assert.Equal(TriesLeft(run, 0), CardCount(run).Text);
+        Assert.Equal(slots, hearts.retries.Count(h => h!.SceneObject.ActiveSelf));
+        Assert.All(hearts.retries, h => Assert.Equal(0f, h!.color.A));
     }
 
     [Fact]
-    public void A_paid_retry_gives_a_try_back_and_its_heart_swells_in_as_the_card_folds()
+    public void Each_failed_try_takes_a_heart_that_swells_and_fades_out()
+    {
+        using var run = new GameRun(levelJson: GameRun.TWO_BALL_LEVEL_JSON);
+        run.Start();
+
+        ScriptedRunTests.Play(run, "until Title\nact GoForward\nuntil Gameplay\nshot 0,0.3\nuntil GameplayToLevelFailed\nwait 12");
+
+        UpdateRetries hearts = Hearts(run);
+        Image lost = hearts.retries[2]!;
+        Assert.True(run.World.Tweens.IsTweening(lost.SceneObject), "the lost heart does not swell");
+        Assert.InRange(lost.Transform.LocalScale.X, 1.2f, hearts.expandScale);
+        Assert.Equal((1f, 1f), (hearts.retries[0]!.color.A, hearts.retries[1]!.color.A));
+        ScriptedRunTests.Play(run, "wait 30");
+        Assert.Equal(0f, lost.color.A);
+    }
+
+    [Fact]
+    public void A_paid_retry_gives_a_try_back_and_its_heart_swells_in()
     {
         using GameRun run = FailedRun(extraLife: false);
 
         ScriptedRunTests.Play(run, "press Retry\nwait 12");
 
-        UpdateRetries tries = Tries(run);
-        Image heart = tries.retries[0]!;
+        UpdateRetries hearts = Hearts(run);
+        Image heart = hearts.retries[0]!;
         Assert.Equal(State.LevelFailedToLevelRetry, run.State);
-        Assert.Equal(TriesLeft(run, 1), tries.countText!.Text);
+        Assert.Equal(TriesLeft(run, 1), CardCount(run).Text);
         Assert.True(run.World.Tweens.IsTweening(heart.SceneObject), "the regained heart does not swell");
-        Assert.InRange(heart.Transform.LocalScale.X, 1.2f, tries.expandScale);
+        Assert.InRange(heart.Transform.LocalScale.X, 1.2f, hearts.expandScale);
         Assert.InRange(heart.color.A, 0.1f, 0.9f);
-        Assert.Equal(0f, tries.retries[1]!.color.A);
+        Assert.Equal(0f, hearts.retries[1]!.color.A);
     }
 
     [Fact]
@@ -79,9 +101,10 @@ public class PlacedWidgetTests
     {
         using GameRun run = FailedRun(extraLife: false);
 
-        ScriptedRunTests.Play(run, "press Retry\nuntil Gameplay\nshot 0,0.3\nuntil LevelFailed");
+        ScriptedRunTests.Play(run, "press Retry\nuntil Gameplay\nshot 0,0.3\nuntil LevelFailed\nwait 40");
 
-        Assert.Equal(TriesLeft(run, 0), Tries(run).countText!.Text);
+        Assert.Equal(TriesLeft(run, 0), CardCount(run).Text);
+        Assert.Equal(0f, Hearts(run).retries[0]!.color.A);
         Assert.True(run.Gui.levelFailedPopup!.SceneObject.ActiveSelf);
     }
 

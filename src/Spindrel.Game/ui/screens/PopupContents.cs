@@ -228,37 +228,22 @@ public static partial class ScreenContents
     }
 
     /// <summary>
-    /// The failed level's choices once the free tries are used: the tries left (a heart for each, in a
-    /// ring that stays when it is spent), a paid retry, a skip (free on a level already passed), and a
-    /// video beside quitting. With advert removal owned the video goes (coins no longer run out, so the
-    /// paid retry is always there) and quitting closes up to the middle. It sits low, so the board's
-    /// middle stays in view.
+    /// The failed level's choices once the free tries are used (as the card says; the hearts under the
+    /// level number show them going): a paid retry, a skip (free on a level already passed), and a video
+    /// beside quitting. With advert removal owned the video goes (coins no longer run out, so the paid
+    /// retry is always there) and quitting closes up to the middle. It sits low, so the board's middle
+    /// stays in view.
     /// </summary>
     public static void LevelFailed(GUIManager gui, RectTransform popup)
     {
         RectTransform content = Card(popup, "UI_LevelFailed");
-        RectTransform tries = UiKit.Panel(content, "Free tries", s_top, new Vector2(0f, -215f), new Vector2(720f, 110f), UiKit.PaperShade, 55f);
-        TextLabel count = UiKit.Text(tries, "Count", "", s_left, new Vector2(235f, 2f), new Vector2(400f, 70f), 40f, UiKit.SoftInk, TextAnchor.MiddleLeft);
-        count.bestFit = true;
-        const int TOKENS = 4;
-        var hearts = new Image?[TOKENS];
-        for (int i = 0; i < TOKENS; i++)
-        {
-            RectTransform token = UiBuilder.CreateRect(tries, "Try " + (i + 1), s_right, new Vector2(-70f - (TOKENS - 1 - i) * 74f, 0f), new Vector2(52f, 52f));
-            hearts[i] = UiBuilder.AddSprite(token, IconLibrary.Get(Icon.Heart), UiKit.Coral);
-            hearts[i]!.raycastTarget = false;
-            RectTransform slot = UiBuilder.CreateRect(token, "Slot", s_centre, Vector2.Zero, new Vector2(68f, 68f));
-            UiBuilder.AddShape(slot, ImageShape.Ring, UiKit.SoftInk with { A = 0.35f }, 0f, 5f).raycastTarget = false;
-        }
-
-        tries.SceneObject.AddComponent<UpdateRetries>(r =>
-        {
-            r.retries = hearts;
-            r.countText = count;
-        });
+        RectTransform tries = UiKit.Panel(content, "Free tries", s_top, new Vector2(0f, -215f), new Vector2(560f, 96f), UiKit.PaperShade, 48f);
+        UiBuilder.AddSprite(UiBuilder.CreateRect(tries, "Heart", s_left, new Vector2(64f, 0f), new Vector2(50f, 50f)), IconLibrary.Get(Icon.Heart), UiKit.Grey).raycastTarget = false;
+        TextLabel count = UiKit.Text(tries, "Count", "", s_centre, new Vector2(30f, 2f), new Vector2(420f, 70f), 42f, UiKit.SoftInk);
+        tries.SceneObject.AddComponent<UpdateRetries>(r => r.countText = count);
 
         var size = new Vector2(720f, 124f);
-        var retry = PricePill(content, "Retry", "UI_Retry", UiKit.Coral, new Vector2(0f, -365f), size, Icon.Retry, "UI_Free", gui.RetryPressed, RETRY);
+        var retry = PricePill(content, "Retry", "UI_Retry", UiKit.Coral, new Vector2(0f, -360f), size, Icon.Retry, "UI_Free", gui.RetryPressed, RETRY);
         retry.Button.SceneObject.AddComponent<UpdateRetryButton>(u => u.AmountText = retry.Value);
         var skip = PricePill(content, "Skip", "UI_Skip", UiKit.Violet, new Vector2(0f, -525f), size, Icon.Skip, "UI_Free", gui.SkipPressed, null);
         skip.Button.SceneObject.AddComponent<UpdateSkipButton>(u =>
