@@ -321,7 +321,8 @@ public sealed partial class GUIManager
             {
                 int seen = Math.Max(0, player?.GetAdViewCount(unlockID) ?? 0);
                 label = unlockPurchasePopupOtherBodyText;
-                message = Formatted("UI_UnlockRequireAd", ball.unlockViaAd - seen);
+                int left = ball.unlockViaAd - seen;
+                message = left == 1 ? Phrase("UI_UnlockRequireAdOne") : Formatted("UI_UnlockRequireAd", left);
                 OfferAction("UI_Watch", unlockPurchaseAdsSprite);
             }
 

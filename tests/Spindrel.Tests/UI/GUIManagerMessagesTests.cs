@@ -27,6 +27,7 @@ public class GUIManagerMessagesTests
         { "None", 500, 0, 0, 0, 500, "other", "UI_UnlockRequireCost", 500, true },
         { "None", 500, 0, 0, 0, 499, "body", "UI_UnlockRequireCostNope", 500, false },
         { "None", 0, 0, 3, 1, 0, "other", "UI_UnlockRequireAd", 2, true },
+        { "None", 0, 0, 3, 2, 0, "other", "UI_UnlockRequireAdOne", -1, true },
         { "Earn500Coins", 300, 0, 0, 0, 1000, "body", "UI_UnlockEarnCoins", 500, false },
         { "Earn250Coins", 0, 0, 0, 0, 0, "body", "UI_UnlockEarnCoins", 250, false },
         { "Earn1000Coins", 0, 0, 0, 0, 0, "body", "UI_UnlockEarnCoins", 1000, false },
@@ -117,7 +118,7 @@ public class GUIManagerMessagesTests
         run.Gui.UpdateUnlockPurchasePopup(BALL);
 
         run.Gui.UnlockAdViewed();
-        Assert.Equal(Expected(run, "UI_UnlockRequireAd", 1), run.Gui.unlockPurchasePopupOtherBodyText!.Text);
+        Assert.Equal(Expected(run, "UI_UnlockRequireAdOne", -1), run.Gui.unlockPurchasePopupOtherBodyText!.Text);
         Assert.False(run.Player.IsBallUnlocked(BALL));
         run.Gui.UnlockAdViewed();
 
