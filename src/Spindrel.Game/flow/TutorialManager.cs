@@ -316,7 +316,17 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>
         World.Input.FingerDown -= m_onFingerDown;
         World.Input.FingerUp -= m_onFingerUp;
         m_touchingFinger = null;
-        // The button outlives the level; a pulse for this level's step ends with it.
+        // The button and the dialog outlive the level; a pulse or a step of this level ends with it.
         Pulse(false);
+        if (_activeTutorial is not null && GUIManager.s_InstanceExists)
+        {
+            GUIManager gui = GUIManager.s_Instance!;
+            gui.HideTutorialAnimation();
+            gui.DisableTutorialPopup();
+        }
+
+        _activeTutorial = null;
+        m_activeIndex = -1;
+        _blocking = false;
     }
 }

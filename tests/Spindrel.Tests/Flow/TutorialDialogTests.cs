@@ -100,17 +100,20 @@ public sealed class TutorialDialogTests
         Assert.True(game.Tutorial.IsTutorialActive());
     }
 
-    [Fact]
-    public void Quitting_the_level_closes_the_dialog()
+    [Theory]
+    [InlineData("")]
+    [InlineData("\"next\": 1")] // a chained step whose trigger is the quit itself must not outlive its level
+    public void Quitting_the_level_closes_the_dialog(string firstStepExtra)
     {
-        using var game = new TutorialGame("[" + Step("TUTORIAL_GOLD") + "]");
+        using var game = new TutorialGame("[" + Step("TUTORIAL_GOLD", firstStepExtra) + "," + Step("TUTORIAL_UNLOCKS", "", "LevelQuit") + "]");
         game.PlayLevel();
         game.DuringFrame(game.Flow.Pause);
         game.RunUntil(State.Pause);
         game.RunUntilIdle();
 
         game.DuringFrame(game.Flow.Quit);
-        game.Host.RunUntil(() => game.State is State.LevelQuitToTitle or State.Title, GameRun.MAX_FRAMES);
+        game.RunUntil(State.Title);
+        game.RunUntilIdle();
 
         Assert.False(game.Gui.tutorialPopup!.SceneObject.ActiveSelf);
     }
