@@ -61,6 +61,12 @@ public sealed class TextLabel : Graphic
     /// <summary>Lines of the last layout.</summary>
     public int LineCount => m_layout.LineCount;
 
+    /// <summary>Width of the widest line of the last layout, in canvas units.</summary>
+    public float LaidOutWidth => m_layout.WidestLine;
+
+    /// <summary>Height of the lines of the last layout (their count times the line distance), in canvas units.</summary>
+    public float LaidOutHeight => m_layout.Height;
+
     /// <summary>Shows a whole number in decimal, without allocating.</summary>
     public void SetNumber(long value) => m_text.SetNumber(value);
 
@@ -111,6 +117,25 @@ internal sealed class TextLayout
 
     public float LineSpacing { get; private set; } = 1f;
 
+    /// <summary>Font whose metrics the last layout used.</summary>
+    public FontFace? Font => m_font;
+
+    public float WidestLine
+    {
+        get
+        {
+            float widest = 0f;
+            for (int i = 0; i < LineCount; i++)
+            {
+                widest = MathF.Max(widest, m_lineWidths[i]);
+            }
+
+            return widest;
+        }
+    }
+
+    public float Height => m_font is null ? 0f : LineCount * m_font.LineHeight * (FontSize / m_font.BaseSize) * LineSpacing;
+
     public void Update(FontFace font, ReadOnlySpan<char> text, int version, float width, float height, float size, bool bestFit, float minSize, bool wrap, float spacing)
     {
         if (font == m_font && version == m_version && width == m_width && height == m_height && size == m_requestedSize
@@ -137,10 +162,17 @@ internal sealed class TextLayout
             return;
         }
 
-        // Largest whole size from minSize to size that fits, by bisection.
-        int low = (int)MathF.Max(1f, MathF.Floor(minSize));
+        // Text that fits keeps its own size; best fit only ever shrinks it.
+        if (Fits(font, text, size, width, height, wrap))
+        {
+            FontSize = size;
+            return;
+        }
+
+        // Largest whole size from minSize (or the size, if smaller) below the size that fits, by bisection.
+        int low = (int)MathF.Max(1f, MathF.Floor(MathF.Min(minSize, size)));
         int high = (int)MathF.Max(low, MathF.Floor(size));
-        if (Fits(font, text, high, width, height, wrap))
+        if (high < size && Fits(font, text, high, width, height, wrap))
         {
             FontSize = high;
             return;
