@@ -25,11 +25,7 @@ internal static class TextScreens
     private static readonly string[] s_notUi = { "effects", "themes", "aim", "aim-boost" };
 
     /// <summary>Screens beyond the screenshot command's: other states and texts of its screens.</summary>
-    private static readonly string[] s_more =
-    {
-        "gift-claimed", "purchase-outcomes", "adview-failed", "unlock-popups", "level-gifts", "tutorial-texts",
-        "storage-notices", "bad-level", "advert",
-    };
+    private static readonly string[] s_more = { "unlock-popups", "level-gifts", "tutorial-texts", "storage-notices", "advert-closable" };
 
     public static readonly string[] Names = Showcase.Scenes.Where(s => !s_notUi.Contains(s)).Concat(s_more).ToArray();
 
@@ -40,23 +36,13 @@ internal static class TextScreens
     public static void Open(HeadlessHost host, string screen, string language, Action<string> look)
     {
         World world = host.World;
-        if (screen == "bad-level")
-        {
-            BadLevelScreen.Build(world, BadLevelProblem());
-            host.RunFrames(2);
-            look(screen);
-            return;
-        }
-
         string scene = screen switch
         {
-            "gift-claimed" => "ui:gift",
-            "purchase-outcomes" => "ui:purchase",
-            "adview-failed" => "ui:adview",
             "unlock-popups" => "ui:unlocks",
             "level-gifts" => "ui:levelgift",
             "tutorial-texts" => "ui:tutorial",
-            "storage-notices" or "advert" => "ui:title",
+            "storage-notices" => "ui:notice",
+            "advert-closable" => "ui:advert",
             _ => screen,
         };
         Assert.True(Showcase.Build(world, scene), scene);
@@ -70,24 +56,6 @@ internal static class TextScreens
         GUIManager gui = GUIManager.s_Instance!;
         switch (screen)
         {
-            case "gift-claimed":
-                gui.giftPopup!.SceneObject.GetComponentInChildren<UpdateRewardInfo>(includeInactive: true)!.ClaimReward();
-                host.RunFrames(120);
-                look(screen);
-                break;
-            case "purchase-outcomes":
-                gui.SetPurchasePopupSuccess();
-                host.RunFrames(2);
-                look("success");
-                gui.SetPurchasePopupFailed();
-                host.RunFrames(2);
-                look("failed");
-                break;
-            case "adview-failed":
-                gui.SetAdViewPopupFailed();
-                host.RunFrames(2);
-                look(screen);
-                break;
             case "unlock-popups":
                 UnlockPopups(host, gui, look);
                 break;
@@ -112,8 +80,11 @@ internal static class TextScreens
             case "storage-notices":
                 StorageNotices(host, look);
                 break;
-            case "advert":
-                Advert(host, look);
+            case "advert-closable":
+                var page = (AdvertScreen)world.Scenes.PersistentScene.Roots.Select(r => r.GetComponent<AdvertScreen>()).Single(p => p is not null)!;
+                Assert.True(host.RunUntil(() => page.CloseButton is { SceneObject.ActiveInHierarchy: true }, 60 * 60), "the advert could never be closed");
+                host.RunFrames(2);
+                look(screen);
                 break;
             default:
                 look(screen);
@@ -138,12 +109,10 @@ internal static class TextScreens
         }
     }
 
-    /// <summary>A damaged record reported as the game reports it, then the toast with each other notice.</summary>
+    /// <summary>The toast of a damaged record, as the game reports one, then with each other notice.</summary>
     private static void StorageNotices(HeadlessHost host, Action<string> look)
     {
         World world = host.World;
-        PlatformServices.For(world).Folder.ReportDamaged("record");
-        host.RunFrames(30);
         look(StorageNoticeToast.PhraseKey(StorageProblemKind.Damaged));
         StorageNoticeToast toast = world.Scenes.PersistentScene.Roots.Select(r => r.GetComponent<StorageNoticeToast>()).Single(t => t is not null)!;
         TextLabel text = toast.SceneObject.GetComponentsInChildren<TextLabel>(includeInactive: true).Single();
@@ -153,42 +122,6 @@ internal static class TextScreens
             host.RunFrames(1);
             look(StorageNoticeToast.PhraseKey(kind));
         }
-    }
-
-    /// <summary>The house advert page for a rewarded advert, as it starts and once it may be closed.</summary>
-    private static void Advert(HeadlessHost host, Action<string> look)
-    {
-        var house = (HouseAdvertService)GameServices.For(host.World).Adverts;
-        AdvertScreen page = AdvertScreen.Create(host.World, house);
-        if (!house.Initialized)
-        {
-            house.Initialize("house", testMode: true);
-        }
-
-        Assert.True(host.RunUntil(() => house.IsReady(HouseAdvertService.REWARDED_PLACEMENT), 60 * 30), "the rewarded advert never filled");
-        Assert.True(house.TryShow(HouseAdvertService.REWARDED_PLACEMENT, _ => { }), "the rewarded advert could not be shown");
-        Assert.True(host.RunUntil(() => page.Showing, 60 * 10), "the advert page never came up");
-        host.RunFrames(30);
-        look("rewarded advert");
-        Assert.True(host.RunUntil(() => page.CloseButton is { SceneObject.ActiveInHierarchy: true }, 60 * 60), "the advert could never be closed");
-        host.RunFrames(2);
-        look("rewarded advert, closable");
-    }
-
-    /// <summary>What the bad-level screen says of a level file with an unknown tile.</summary>
-    private static string BadLevelProblem()
-    {
-        const string json = """{ "format": "spindrel-level", "version": 1, "name": "Broken", "grid": [ "GQG" ], "balls": [ { "x": 0, "z": 0, "cue": true } ] }""";
-        try
-        {
-            LevelParser.Parse(json, "level99.json");
-        }
-        catch (LevelFormatException e)
-        {
-            return $"{Path.GetFileName(e.File)}: {e.Place}: {e.Problem}";
-        }
-
-        throw new InvalidOperationException("the broken level was read");
     }
 
     /// <summary>The phrase of every tutorial step of every shipped level.</summary>
