@@ -73,7 +73,8 @@ public static partial class ScreenContents
         });
         if (headingKey is not null)
         {
-            UiKit.Heading(content, "Heading", Phrase(popup, headingKey), 104f, size.X - 260f);
+            // Centred, and clear of the close button on both sides (its centre 96 from the edge, its radius 52, a gap of 24).
+            UiKit.Heading(content, "Heading", Phrase(popup, headingKey), 104f, size.X - 344f);
         }
 
         return content;
