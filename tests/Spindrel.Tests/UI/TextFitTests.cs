@@ -9,7 +9,8 @@ namespace Spindrel.Tests.UI;
 
 /// <summary>
 /// Every screen and popup in every shipped language, laid out with the real font's metrics: no shown
-/// label's text (after best fit and wrapping) is wider or taller than its rectangle.
+/// label's text (after best fit and wrapping) is wider or taller than its rectangle, and none comes up
+/// against a button beside it.
 /// </summary>
 public class TextFitTests
 {

@@ -25,7 +25,7 @@ internal static class TextScreens
     private static readonly string[] s_notUi = { "effects", "themes", "aim", "aim-boost" };
 
     /// <summary>Screens beyond the screenshot command's: other states and texts of its screens.</summary>
-    private static readonly string[] s_more = { "unlock-popups", "level-gifts", "tutorial-texts", "storage-notices", "advert-closable" };
+    private static readonly string[] s_more = { "delete-save", "unlock-popups", "level-gifts", "tutorial-texts", "storage-notices", "advert-closable" };
 
     public static readonly string[] Names = Showcase.Scenes.Where(s => !s_notUi.Contains(s)).Concat(s_more).ToArray();
 
@@ -38,6 +38,7 @@ internal static class TextScreens
         World world = host.World;
         string scene = screen switch
         {
+            "delete-save" => "ui:settings",
             "unlock-popups" => "ui:unlocks",
             "level-gifts" => "ui:levelgift",
             "tutorial-texts" => "ui:tutorial",
@@ -56,6 +57,16 @@ internal static class TextScreens
         GUIManager gui = GUIManager.s_Instance!;
         switch (screen)
         {
+            case "delete-save":
+                // The settings' delete button asks first, then says the record is gone.
+                DeleteSaveConfirm confirm = gui.settingsPopup!.SceneObject.GetComponentInChildren<DeleteSaveConfirm>(includeInactive: true)!;
+                confirm.Ask();
+                host.RunFrames(1);
+                look("question");
+                confirm.Delete();
+                host.RunFrames(1);
+                look("deleted");
+                break;
             case "unlock-popups":
                 UnlockPopups(host, gui, look);
                 break;
