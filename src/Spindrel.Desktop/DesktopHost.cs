@@ -259,9 +259,10 @@ internal sealed class DesktopHost
         }
         else
         {
-            // A scripted run keeps its record in memory unless a data folder is named for it: a script
-            // must not spend the player's own coins.
-            bool persist = !hidden && (m_options.Script is null || m_options.DataDirectory is not null);
+            // A scripted run keeps its record in memory unless a data folder is named for it (a script
+            // must not spend the player's own coins); a named one is used even for pictures, so a
+            // scripted walk can buy, restore and restart on it. Other pictures never touch the save.
+            bool persist = m_options.Script is null ? !hidden : m_options.DataDirectory is not null;
             m_player = LevelPlay.Start(m_world, m_options.Level ?? 0, m_options.Shot, persist, out LocalServices local, m_options.LevelFile, m_options.Script, SnapName, m_options.ServiceSettings);
             m_services = local;
         }

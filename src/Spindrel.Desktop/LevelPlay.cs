@@ -68,7 +68,9 @@ internal static class LevelPlay
         world.Scenes.LoadScene(scene);
         if (shot is { } scripted)
         {
-            // A scripted hand plays the shot through the same drag a player makes.
+            // A scripted hand plays the shot through the same drag a player makes, on a board without
+            // the guided steps a new player would read first. (A play script's shots meet them, as a player does.)
+            TutorialManager.PlayWithoutTutorials(world);
             world.CreateObject("Scripted hand").AddComponent<ScriptedShot>(h =>
             {
                 h.angle = scripted.Angle;

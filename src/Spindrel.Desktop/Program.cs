@@ -89,6 +89,7 @@ root.Subcommands.Add(screenshot);
 root.Subcommands.Add(SimulateCommand.Create(seed));
 root.Subcommands.Add(SolveCommand.Create(seed));
 root.Subcommands.Add(SoakCommand.Create(seed));
+root.Subcommands.Add(StatsCommand.Create());
 
 ParseResult parsed = root.Parse(args);
 IReadOnlyList<string> mistakes = OptionValues.Mistakes(parsed);

@@ -111,6 +111,9 @@ internal sealed class TextLayout
     private float m_minSize;
     private float m_spacing;
 
+    /// <summary>Whether the last line breaking had to cut a word (one wider than the rectangle).</summary>
+    private bool m_cutWord;
+
     public int LineCount { get; private set; }
 
     public float FontSize { get; private set; }
@@ -247,7 +250,8 @@ internal sealed class TextLayout
     {
         Break(font, text, size, width, wrap);
         float lineHeight = font.LineHeight * (size / font.BaseSize) * LineSpacing;
-        if (LineCount * lineHeight > height + 0.01f)
+        // A size that has to cut a word in two does not fit while a smaller one keeps it whole.
+        if (LineCount * lineHeight > height + 0.01f || m_cutWord)
         {
             return false;
         }
@@ -266,6 +270,7 @@ internal sealed class TextLayout
     private void Break(FontFace font, ReadOnlySpan<char> text, float size, float width, bool wrap)
     {
         LineCount = 0;
+        m_cutWord = false;
         float k = size / font.BaseSize;
         int lineStart = 0;
         float lineWidth = 0f;
@@ -294,6 +299,7 @@ internal sealed class TextLayout
                 }
                 else
                 {
+                    m_cutWord = true;
                     AddLine(lineStart, i - lineStart, lineWidth);
                     lineStart = i;
                     lineWidth = 0f;

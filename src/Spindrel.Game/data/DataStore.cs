@@ -31,6 +31,14 @@ public sealed class DataStore
     public SettingsData settingsData = new();
     public List<LevelData> levels = new();
 
+    /// <summary>
+    /// Transaction ids of the last purchases granted, oldest first, at most
+    /// <see cref="PlayerDataManager.GRANTED_PURCHASES_KEPT"/>. Written in the same save as the grant, so a
+    /// purchase the store reports again after a crash is known as granted. A record saved before this
+    /// field existed reads it as empty.
+    /// </summary>
+    public List<string> grantedPurchases = new();
+
     private Dictionary<int, LevelData> m_LevelsDictionary = new();
 
     /// <summary>

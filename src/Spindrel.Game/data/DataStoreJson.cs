@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Text;
 using System.Text.Json;
+using Spindrel.Engine.Logging;
 
 namespace Korvane.Data;
 
@@ -12,6 +13,7 @@ namespace Korvane.Data;
 /// after-read hook. It is all or nothing: text that is not JSON, not an object, or has a known key with
 /// a value of the wrong kind changes nothing and is reported. A null array or list reads as empty, a
 /// null "settingsData" as new settings (a null "language" in it as none chosen), and a level object without "rating" or "lieRating" as -1 there.
+/// "grantedPurchases" (an array of transaction ids) is written only when it holds any, after "levels".
 /// </summary>
 public static class DataStoreJson
 {
@@ -33,11 +35,13 @@ public static class DataStoreJson
     private const string BOUGHT_MULTIPLIER = "boughtMultiplier";
     private const string SETTINGS_DATA = "settingsData";
     private const string LEVELS = "levels";
+    private const string GRANTED_PURCHASES = "grantedPurchases";
     private const string MUSIC_VOLUME = "musicVolume";
     private const string SFX_VOLUME = "sfxVolume";
     private const string MASTER_VOLUME = "masterVolume";
     private const string HIGH_CONTRAST = "highContrast";
     private const string REDUCED_MOTION = "reducedMotion";
+    private const string ANALYTICS_ENABLED = "analyticsEnabled";
     private const string KEY_BINDINGS = "keyBindings";
     private const string LANGUAGE = "language";
     private const string LEVEL_ID = "id";
@@ -74,6 +78,7 @@ public static class DataStoreJson
             writer.WriteNumber(MASTER_VOLUME, data.settingsData.masterVolume);
             writer.WriteBoolean(HIGH_CONTRAST, data.settingsData.highContrast);
             writer.WriteBoolean(REDUCED_MOTION, data.settingsData.reducedMotion);
+            writer.WriteBoolean(ANALYTICS_ENABLED, data.settingsData.analyticsEnabled);
             WriteKeyBindings(writer, data.settingsData.keyBindings);
             writer.WriteString(LANGUAGE, data.settingsData.language);
             writer.WriteEndObject();
@@ -88,6 +93,19 @@ public static class DataStoreJson
             }
 
             writer.WriteEndArray();
+
+            // Left out while empty, so a record without purchases reads the same to every build.
+            if (data.grantedPurchases.Count > 0)
+            {
+                writer.WriteStartArray(GRANTED_PURCHASES);
+                foreach (string transaction in data.grantedPurchases)
+                {
+                    writer.WriteStringValue(transaction);
+                }
+
+                writer.WriteEndArray();
+            }
+
             writer.WriteEndObject();
         }
 
@@ -96,11 +114,14 @@ public static class DataStoreJson
 
     /// <summary>
     /// Overwrites <paramref name="data"/> from <paramref name="text"/> and runs its after-read hook; on
-    /// false <paramref name="data"/> is untouched and <paramref name="problem"/> says why.
+    /// false <paramref name="data"/> is untouched and <paramref name="problem"/> says why. What was read
+    /// but repaired (a saved key that cannot be bound) is told to <paramref name="log"/> as a warning once
+    /// the record is taken.
     /// </summary>
-    public static bool TryOverwrite(DataStore data, string text, out string problem)
+    public static bool TryOverwrite(DataStore data, string text, out string problem, EngineLog? log = null)
     {
         var assignments = new List<Action<DataStore>>();
+        var repairs = new List<string>();
         try
         {
             using JsonDocument document = JsonDocument.Parse(text);
@@ -113,7 +134,7 @@ public static class DataStoreJson
 
             foreach (JsonProperty property in root.EnumerateObject())
             {
-                if (!TryRead(property, data.settingsData, assignments))
+                if (!TryRead(property, data.settingsData, assignments, repairs))
                 {
                     problem = $"\"{property.Name}\" holds a value of the wrong kind";
                     return false;
@@ -132,6 +153,11 @@ public static class DataStoreJson
         }
 
         data.OnAfterDeserialize();
+        foreach (string repair in repairs)
+        {
+            log?.Warning(repair);
+        }
+
         problem = string.Empty;
         return true;
     }
@@ -176,11 +202,13 @@ public static class DataStoreJson
     }
 
     /// <summary>
-    /// Key bindings: actions present are bound to the keys they list (names of keys this build does not
-    /// know are passed over, so a binding saved by a later build still loads); the others keep theirs.
-    /// False when the value is not an object of arrays of strings.
+    /// Key bindings: actions present are bound to the keys they list; the others keep theirs. A name that
+    /// is no bindable key (one this build does not know, so a binding saved by a later build still loads,
+    /// or one of the game's own keys) is passed over, and an action left with no key by that takes its
+    /// default keys, each noted in <paramref name="repairs"/>; an empty list stays empty. False when the
+    /// value is not an object of arrays of strings.
     /// </summary>
-    private static bool ReadKeyBindings(JsonElement value, KeyBindings into)
+    private static bool ReadKeyBindings(JsonElement value, KeyBindings into, List<string> repairs)
     {
         if (value.ValueKind != JsonValueKind.Object)
         {
@@ -196,6 +224,8 @@ public static class DataStoreJson
             }
 
             keys.Clear();
+            int passedOver = 0;
+            bool known = KeyBindings.TryParse(property.Name, out AimAction action);
             foreach (JsonElement element in property.Value.EnumerateArray())
             {
                 if (element.ValueKind != JsonValueKind.String)
@@ -204,13 +234,30 @@ public static class DataStoreJson
                 }
 
                 string name = element.GetString()!;
-                if (Enum.TryParse(name, out Spindrel.Engine.Input.Key key) && key.ToString() == name)
+                if (Enum.TryParse(name, out Spindrel.Engine.Input.Key key) && key.ToString() == name && KeyBindings.IsBindable(key))
                 {
                     keys.Add(key);
                 }
+                else if (known)
+                {
+                    passedOver++;
+                    repairs.Add(KeyBindings.IsReserved(key, out ReservedKey reserved) && key.ToString() == name
+                        ? $"The saved key '{name}' of the aiming action '{property.Name}' is one of the game's own ({reserved.InputAction ?? "chords"}); it is passed over."
+                        : $"The saved key '{name}' of the aiming action '{property.Name}' is not a key; it is passed over.");
+                }
             }
 
-            if (KeyBindings.TryParse(property.Name, out AimAction action))
+            if (!known)
+            {
+                continue;
+            }
+
+            if (keys.Count == 0 && passedOver > 0)
+            {
+                into.Bind(action, KeyBindings.Defaults(action));
+                repairs.Add($"The aiming action '{property.Name}' kept no saved key; it has its default keys ({string.Join(", ", KeyBindings.Defaults(action))}).");
+            }
+            else
             {
                 into.Bind(action, keys.ToArray());
             }
@@ -220,7 +267,7 @@ public static class DataStoreJson
     }
 
     /// <summary>Queues the assignment of one known key; false when its value has the wrong kind. Unknown keys are skipped.</summary>
-    private static bool TryRead(JsonProperty property, SettingsData currentSettings, List<Action<DataStore>> assignments)
+    private static bool TryRead(JsonProperty property, SettingsData currentSettings, List<Action<DataStore>> assignments, List<string> repairs)
     {
         JsonElement value = property.Value;
         switch (property.Name)
@@ -241,8 +288,9 @@ public static class DataStoreJson
             case AIM_LINE_ACTIVE: return ReadBool(value, assignments, static (d, v) => d.aimLineActive = v);
             case BOUGHT_LIFE: return ReadBool(value, assignments, static (d, v) => d.boughtLife = v);
             case BOUGHT_MULTIPLIER: return ReadBool(value, assignments, static (d, v) => d.boughtMultiplier = v);
-            case SETTINGS_DATA: return ReadSettings(value, currentSettings, assignments);
+            case SETTINGS_DATA: return ReadSettings(value, currentSettings, assignments, repairs);
             case LEVELS: return ReadLevels(value, assignments);
+            case GRANTED_PURCHASES: return ReadGrantedPurchases(value, assignments);
             default: return true;
         }
     }
@@ -329,7 +377,7 @@ public static class DataStoreJson
     }
 
     /// <summary>Settings keys present replace the current ones; the others keep their values.</summary>
-    private static bool ReadSettings(JsonElement value, SettingsData current, List<Action<DataStore>> assignments)
+    private static bool ReadSettings(JsonElement value, SettingsData current, List<Action<DataStore>> assignments, List<string> repairs)
     {
         var settings = new SettingsData();
         if (value.ValueKind == JsonValueKind.Object)
@@ -339,6 +387,7 @@ public static class DataStoreJson
             settings.masterVolume = current.masterVolume;
             settings.highContrast = current.highContrast;
             settings.reducedMotion = current.reducedMotion;
+            settings.analyticsEnabled = current.analyticsEnabled;
             settings.keyBindings = current.keyBindings.Clone();
             settings.language = current.language;
             foreach (JsonProperty property in value.EnumerateObject())
@@ -354,20 +403,19 @@ public static class DataStoreJson
                     continue;
                 }
 
-                if (property.Name is HIGH_CONTRAST or REDUCED_MOTION)
+                if (property.Name is HIGH_CONTRAST or REDUCED_MOTION or ANALYTICS_ENABLED)
                 {
                     if (property.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
                     {
                         return false;
                     }
 
-                    if (property.Name == HIGH_CONTRAST)
+                    bool on = property.Value.GetBoolean();
+                    switch (property.Name)
                     {
-                        settings.highContrast = property.Value.GetBoolean();
-                    }
-                    else
-                    {
-                        settings.reducedMotion = property.Value.GetBoolean();
+                        case HIGH_CONTRAST: settings.highContrast = on; break;
+                        case REDUCED_MOTION: settings.reducedMotion = on; break;
+                        default: settings.analyticsEnabled = on; break;
                     }
 
                     continue;
@@ -375,7 +423,7 @@ public static class DataStoreJson
 
                 if (property.Name == KEY_BINDINGS)
                 {
-                    if (!ReadKeyBindings(property.Value, settings.keyBindings))
+                    if (!ReadKeyBindings(property.Value, settings.keyBindings, repairs))
                     {
                         return false;
                     }
@@ -432,6 +480,37 @@ public static class DataStoreJson
         }
 
         assignments.Add(d => d.levels = levels);
+        return true;
+    }
+
+    /// <summary>Transaction ids (strings; null reads as none); past the bound only the newest are kept.</summary>
+    private static bool ReadGrantedPurchases(JsonElement value, List<Action<DataStore>> assignments)
+    {
+        var transactions = new List<string>();
+        if (value.ValueKind == JsonValueKind.Array)
+        {
+            foreach (JsonElement element in value.EnumerateArray())
+            {
+                if (element.ValueKind != JsonValueKind.String)
+                {
+                    return false;
+                }
+
+                transactions.Add(element.GetString()!);
+            }
+        }
+        else if (value.ValueKind != JsonValueKind.Null)
+        {
+            return false;
+        }
+
+        int excess = transactions.Count - PlayerDataManager.GRANTED_PURCHASES_KEPT;
+        if (excess > 0)
+        {
+            transactions.RemoveRange(0, excess);
+        }
+
+        assignments.Add(d => d.grantedPurchases = transactions);
         return true;
     }
 

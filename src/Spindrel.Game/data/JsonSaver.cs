@@ -65,7 +65,7 @@ public class JsonSaver : IDataSaver
             return Reject(path, e.Message);
         }
 
-        return DataStoreJson.TryOverwrite(data, text, out string problem) || Reject(path, problem);
+        return DataStoreJson.TryOverwrite(data, text, out string problem, Services.Log) || Reject(path, problem);
     }
 
     public void Delete()

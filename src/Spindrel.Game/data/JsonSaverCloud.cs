@@ -25,7 +25,7 @@ public sealed class JsonSaverCloud : IDataSaver
             return false;
         }
 
-        if (DataStoreJson.TryOverwrite(data, text, out string problem))
+        if (DataStoreJson.TryOverwrite(data, text, out string problem, m_services.Log))
         {
             return true;
         }

@@ -21,6 +21,12 @@ public sealed class PlayerDataManager : Singleton<PlayerDataManager>
     /// <summary>The balance once advert removal is owned.</summary>
     public const int PINNED_COINS = 9999;
 
+    /// <summary>
+    /// How many granted purchases the record remembers by transaction id (the newest). As many as the
+    /// local store's ledger keeps granted coin packs, so any purchase it could report again is known.
+    /// </summary>
+    public const int GRANTED_PURCHASES_KEPT = 100;
+
     /// <summary>Id of the calendar that sets the daily advert allowance.</summary>
     public const int AD_REWARDS_CALENDAR = 0;
 
@@ -140,6 +146,9 @@ public sealed class PlayerDataManager : Singleton<PlayerDataManager>
         }
     }
 
+    /// <summary>Whether the analytics service records events; while off they are dropped, not kept for later.</summary>
+    public bool analyticsEnabled { get => Data.settingsData.analyticsEnabled; set => Data.settingsData.analyticsEnabled = value; }
+
     /// <summary>The keys of keyboard aiming; a level takes them as it starts.</summary>
     public KeyBindings keyBindings => Data.settingsData.keyBindings;
 
@@ -207,6 +216,28 @@ public sealed class PlayerDataManager : Singleton<PlayerDataManager>
         if (adsRemoved)
         {
             coins = PINNED_COINS;
+        }
+    }
+
+    /// <summary>True when the purchase with <paramref name="transactionId"/> was granted to this record.</summary>
+    public bool HasGrantedPurchase(string transactionId) => Data.grantedPurchases.Contains(transactionId);
+
+    /// <summary>
+    /// Remembers that the purchase with <paramref name="transactionId"/> is granted, forgetting the oldest
+    /// past <see cref="GRANTED_PURCHASES_KEPT"/>. Does not save: the grant's own save keeps both together.
+    /// </summary>
+    public void RememberGrantedPurchase(string transactionId)
+    {
+        List<string> granted = Data.grantedPurchases;
+        if (granted.Contains(transactionId))
+        {
+            return;
+        }
+
+        granted.Add(transactionId);
+        if (granted.Count > GRANTED_PURCHASES_KEPT)
+        {
+            granted.RemoveRange(0, granted.Count - GRANTED_PURCHASES_KEPT);
         }
     }
 

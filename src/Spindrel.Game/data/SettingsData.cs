@@ -21,6 +21,9 @@ public sealed class SettingsData
     /// <summary>No camera shake, fewer and smaller particles, shorter screen transitions. The play is unchanged.</summary>
     public bool reducedMotion;
 
+    /// <summary>Whether play and economy events are recorded by the analytics service; on unless the player turns it off.</summary>
+    public bool analyticsEnabled = true;
+
     /// <summary>The keys of keyboard aiming, taken by each level as it starts.</summary>
     public KeyBindings keyBindings = new();
 

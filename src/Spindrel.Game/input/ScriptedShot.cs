@@ -33,9 +33,6 @@ public sealed class ScriptedShot : Component
     /// <summary>True once the finger has been lifted and the frame that reads the lift has run.</summary>
     public bool Released { get; private set; }
 
-    // A scripted hand plays the board: the guided steps a new player would read never come up in its world.
-    protected override void OnCreate() => TutorialManager.PlayWithoutTutorials(World);
-
     // Written after a frame's updates, so the next frame's input step reads it, as with real input.
     protected override void OnLateFrame()
     {

@@ -54,7 +54,8 @@ public sealed class ScriptedPlayer : Component
 
     protected override void OnLateFrame()
     {
-        // Several commands that take no frame (act, coins, snap) run one after another in one frame.
+        // Several commands that take no frame (act, coins) run one after another in one frame; a snap
+        // ends the frame's commands, so its picture shows the game as the lines before it left it.
         for (int guard = 0; guard < 64 && !Finished; guard++)
         {
             if (script is null || m_next >= script.Commands.Count)
@@ -63,7 +64,8 @@ public sealed class ScriptedPlayer : Component
                 return;
             }
 
-            if (!Step(script.Commands[m_next]))
+            ScriptCommand command = script.Commands[m_next];
+            if (!Step(command))
             {
                 return;
             }
@@ -71,6 +73,10 @@ public sealed class ScriptedPlayer : Component
             m_next++;
             m_phase = 0;
             m_frames = 0;
+            if (command.Verb == ScriptVerb.Snap)
+            {
+                return;
+            }
         }
     }
 

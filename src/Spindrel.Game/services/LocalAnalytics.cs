@@ -4,7 +4,9 @@ using System.Text;
 using System.Text.Json;
 using System.Threading.Channels;
 using Korvane.Managers;
+using Korvane.Data;
 using Spindrel.Engine.Logging;
+using Spindrel.Engine.Scene;
 using Spindrel.Engine.Services.Storage;
 
 namespace Spindrel.Game.Services;
@@ -17,7 +19,9 @@ public sealed record AnalyticsEvent(long Sequence, string Kind, string Line);
 /// folder (owner-only; kept as "analytics.jsonl.1" past <see cref="MAX_BYTES"/> at start), written by a
 /// writer of its own off the frame thread, and the last <see cref="MAX_RECENT"/> events are kept in
 /// memory. Without a data folder, or once a write fails (reported once through the folder), events are
-/// kept in memory only.
+/// kept in memory only. While the player has analytics turned off (<see cref="PlayerSetting"/>), events
+/// are dropped: nothing is written, kept or queued for later, and the file is not touched. A line left
+/// torn by a run that ended mid-write is closed before the next run appends, so only that line is lost.
 /// </summary>
 public sealed class LocalAnalytics : IAnalytics, IDisposable
 {
@@ -37,10 +41,13 @@ public sealed class LocalAnalytics : IAnalytics, IDisposable
     private readonly Channel<object>? m_lines;
     private readonly Task m_writer = Task.CompletedTask;
     private readonly string? m_path;
+    private readonly Func<bool>? m_recording;
     private long m_sequence;
 
-    public LocalAnalytics(DataFolder folder, IWallClock clock, FrameQueue queue, EngineLog log, AnalyticsFault fault = AnalyticsFault.None)
+    /// <summary>A sink over <paramref name="folder"/>; <paramref name="recording"/> is asked at each event whether to record it (null records every event).</summary>
+    public LocalAnalytics(DataFolder folder, IWallClock clock, FrameQueue queue, EngineLog log, AnalyticsFault fault = AnalyticsFault.None, Func<bool>? recording = null)
     {
+        m_recording = recording;
         m_folder = folder;
         m_clock = clock;
         m_queue = queue;
@@ -55,6 +62,13 @@ public sealed class LocalAnalytics : IAnalytics, IDisposable
     }
 
     public bool Initialized { get; private set; }
+
+    /// <summary>
+    /// The player's analytics switch in <paramref name="world"/>: on while the world has no player data
+    /// yet, and for an event sent from outside the world's frames.
+    /// </summary>
+    public static Func<bool> PlayerSetting(World world)
+        => () => World.Current != world || !PlayerDataManager.s_InstanceExists || PlayerDataManager.s_Instance!.analyticsEnabled;
 
     /// <summary>The file the events go to, or null when they are kept in memory only.</summary>
     public string? FilePath => m_path;
@@ -130,6 +144,11 @@ public sealed class LocalAnalytics : IAnalytics, IDisposable
 
     private void Send(string kind, Action<Utf8JsonWriter> fields)
     {
+        if (m_recording is not null && !m_recording())
+        {
+            return;
+        }
+
         long sequence = ++m_sequence;
         m_buffer.Clear();
         using (var writer = new Utf8JsonWriter(m_buffer))
@@ -198,6 +217,26 @@ public sealed class LocalAnalytics : IAnalytics, IDisposable
         }
     }
 
+    /// <summary>True when the file holds a last line without its line end (a run stopped while writing it).</summary>
+    private static bool EndsTorn(string path)
+    {
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            if (file.Length == 0)
+            {
+                return false;
+            }
+
+            file.Seek(-1, SeekOrigin.End);
+            return file.ReadByte() != '\n';
+        }
+        catch (FileNotFoundException)
+        {
+            return false;
+        }
+    }
+
     private FileStream Open()
     {
         if (m_fault == AnalyticsFault.Unwritable)
@@ -212,12 +251,20 @@ public sealed class LocalAnalytics : IAnalytics, IDisposable
             File.Move(path, path + ".1", overwrite: true);
         }
 
+        bool torn = EndsTorn(path);
         var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
         if (!OperatingSystem.IsWindows())
         {
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         }
 
-        return new FileStream(path, options);
+        var file = new FileStream(path, options);
+        if (torn)
+        {
+            // Else this run's first line would be glued onto the torn one and lost with it.
+            file.WriteByte((byte)'\n');
+        }
+
+        return file;
     }
 }

@@ -15,10 +15,12 @@ namespace Spindrel.Game.Services;
 /// answers on the frame thread through the world's <see cref="FrameQueue"/>.
 /// <para>
 /// No purchase is lost or granted twice: a paid purchase is written to the <see cref="PurchaseLedger"/>
-/// before the game is asked to grant it and marked completed once the game has; a paid entry found at
-/// start (the game stopped between payment and grant) is granted then; a completed transaction is never
-/// handed out again, except that restoring hands out the products owned for good (advert removal).
-/// When the ledger cannot be kept the store does not start, so nothing can be paid and then forgotten.
+/// before the game is asked to grant it and marked completed once the game answers complete; a paid
+/// entry found at start (the game stopped somewhere between payment and that mark) is handed to the game
+/// again with the same transaction, and the game, whose record keeps the transactions it granted in the
+/// same save as the grant, grants it only if it had not. A completed transaction is never handed out
+/// again, except that restoring hands out the products owned for good (advert removal), through the same
+/// path. When the ledger cannot be kept the store does not start, so nothing can be paid and then forgotten.
 /// </para>
 /// </summary>
 public sealed class LocalPurchaseService : IPurchaseService
@@ -219,13 +221,19 @@ public sealed class LocalPurchaseService : IPurchaseService
             return;
         }
 
-        Product product = ProductFor(entry.ProductId);
-        product.Receipt = entry.Receipt;
-        product.TransactionId = entry.TransactionId;
-        if (m_listener!.ProcessPurchase(product) == PurchaseProcessingResult.Complete)
+        if (HandOut(entry) == PurchaseProcessingResult.Complete)
         {
             m_ledger!.MarkCompleted(entry);
         }
+    }
+
+    // Reports the entry's purchase to the game under its own transaction, so the game can tell a repeat.
+    private PurchaseProcessingResult HandOut(LedgerEntry entry)
+    {
+        Product product = ProductFor(entry.ProductId);
+        product.Receipt = entry.Receipt;
+        product.TransactionId = entry.TransactionId;
+        return m_listener!.ProcessPurchase(product);
     }
 
     private void Restore(Action<bool> onDone)
@@ -246,10 +254,7 @@ public sealed class LocalPurchaseService : IPurchaseService
                 }
                 else if (!IsConsumable(entry.ProductId))
                 {
-                    Product product = ProductFor(entry.ProductId);
-                    product.Receipt = entry.Receipt;
-                    product.TransactionId = entry.TransactionId;
-                    m_listener!.ProcessPurchase(product);
+                    HandOut(entry);
                 }
             }
 

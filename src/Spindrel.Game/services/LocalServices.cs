@@ -18,7 +18,7 @@ public sealed class LocalServices : IFrameSystem, IDisposable
         Queue = new FrameQueue(world.Services.Log, world.ThrowOnComponentError);
         Purchases = new LocalPurchaseService(Queue, platform.Folder, platform.Log, platform.Clock, world.Services.Phrases, settings.Store);
         Adverts = new HouseAdvertService(settings.Adverts);
-        Analytics = new LocalAnalytics(platform.Folder, platform.Clock, Queue, platform.Log, settings.Analytics);
+        Analytics = new LocalAnalytics(platform.Folder, platform.Clock, Queue, platform.Log, settings.Analytics, LocalAnalytics.PlayerSetting(world));
         Vouchers = new LocalVoucherRewards(settings.Vouchers, platform.Clock);
         Probe = new HttpConnectivityProbe(settings.Probe, Queue, platform.Log);
         Services = new GameServices(Adverts, Analytics, Vouchers, Probe);

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json;
 using Spindrel.Engine.Logging;
@@ -39,15 +40,22 @@ public sealed class LedgerEntry
 /// <summary>
 /// The local store's record of every paid purchase, "store-ledger.json" in the data folder. A purchase is
 /// written here (atomically, through the data folder) as paid before it is granted, and marked completed
-/// once the game has granted it; a paid entry found at start was interrupted and is granted then. At most
+/// once the game has granted it; a paid entry found at start was interrupted and is handed to the game
+/// again, which knows from the player's record whether it had granted it already. At most
 /// <see cref="MAX_COMPLETED_CONSUMABLES"/> completed coin packs are kept (the oldest go); owned products
-/// and unfinished purchases are always kept.
+/// and unfinished purchases are always kept. A damaged ledger is kept aside and the whole entries before
+/// the damage (all of them when only its end was lost) go on in a fresh one.
 /// </summary>
 public sealed class PurchaseLedger
 {
     public const string FILE_NAME = "store-ledger.json";
     public const int VERSION = 1;
-    public const int MAX_COMPLETED_CONSUMABLES = 100;
+
+    /// <summary>
+    /// Completed coin packs kept. No more than the player's record remembers granted purchases, so every
+    /// purchase this ledger holds and could hand out again is one the record can recognise.
+    /// </summary>
+    public const int MAX_COMPLETED_CONSUMABLES = Korvane.Data.PlayerDataManager.GRANTED_PURCHASES_KEPT;
 
     private readonly List<LedgerEntry> m_entries;
     private readonly DataFolder m_folder;
@@ -67,7 +75,8 @@ public sealed class PurchaseLedger
     /// <summary>
     /// The ledger of <paramref name="folder"/>, or null when purchases cannot be kept there: no data folder,
     /// saving off for the run, or a ledger that exists but cannot be read now (a purchase made then could be lost).
-    /// A damaged ledger is moved aside, reported, and a fresh one started.
+    /// A damaged ledger is moved aside, reported, and a fresh one started with what could be read of it
+    /// (<see cref="Salvage"/>), written at once so the kept entries do not hang on the copy aside.
     /// </summary>
     public static PurchaseLedger? Open(DataFolder folder, EngineLog log, IWallClock clock, Func<string, bool> isConsumable)
     {
@@ -87,24 +96,31 @@ public sealed class PurchaseLedger
         }
 
         List<LedgerEntry>? entries = Parse(bytes);
-        if (entries is null)
+        if (entries is not null)
         {
-            try
-            {
-                string aside = AtomicFile.MoveAside(path, clock.Now);
-                log.Error($"The store ledger '{path}' is damaged; it was kept as '{aside}' and a fresh one started.");
-                folder.ReportDamaged(path);
-            }
-            catch (Exception e) when (DataFolder.IsStorageFailure(e))
-            {
-                folder.ReportUnreadable(path, "the damaged store ledger", e);
-                return null;
-            }
-
-            entries = new List<LedgerEntry>();
+            return new PurchaseLedger(folder, log, entries, isConsumable);
         }
 
-        return new PurchaseLedger(folder, log, entries, isConsumable);
+        entries = Salvage(bytes);
+        try
+        {
+            string aside = AtomicFile.MoveAside(path, clock.Now);
+            log.Error($"The store ledger '{path}' is damaged; it was kept as '{aside}' and a fresh one started with the {entries.Count} whole entries read from it.");
+            folder.ReportDamaged(path);
+        }
+        catch (Exception e) when (DataFolder.IsStorageFailure(e))
+        {
+            folder.ReportUnreadable(path, "the damaged store ledger", e);
+            return null;
+        }
+
+        var ledger = new PurchaseLedger(folder, log, entries, isConsumable);
+        if (entries.Count > 0)
+        {
+            ledger.TryWrite();
+        }
+
+        return ledger;
     }
 
     public LedgerEntry? Find(string transactionId) => m_entries.Find(e => e.TransactionId == transactionId);
@@ -212,29 +228,12 @@ public sealed class PurchaseLedger
             foreach (JsonElement item in list.EnumerateArray())
             {
                 if (item.ValueKind != JsonValueKind.Object
-                    || Text(item, "transaction") is not { Length: > 0 } transaction
-                    || Text(item, "product") is not { Length: > 0 } product
-                    || Text(item, "receipt") is not { } receipt
-                    || Text(item, "paid") is not { } paidText
-                    || !DateTimeOffset.TryParse(paidText, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out DateTimeOffset paid))
+                    || !TryMakeEntry(Text(item, "transaction"), Text(item, "product"), Text(item, "receipt"), Text(item, "paid"), Text(item, "state"), out LedgerEntry? entry))
                 {
                     return null;
                 }
 
-                LedgerState state;
-                switch (Text(item, "state"))
-                {
-                    case "paid":
-                        state = LedgerState.Paid;
-                        break;
-                    case "completed":
-                        state = LedgerState.Completed;
-                        break;
-                    default:
-                        return null;
-                }
-
-                entries.Add(new LedgerEntry(transaction, product, receipt, state, paid));
+                entries.Add(entry);
             }
 
             return entries;
@@ -243,6 +242,144 @@ public sealed class PurchaseLedger
         {
             return null;
         }
+    }
+
+    /// <summary>
+    /// The whole entries of a damaged ledger up to the first thing that does not read: a ledger cut short
+    /// (its end lost) keeps every entry written whole before the cut. Only a ledger laid out as this one
+    /// writes it (the version first, then the entries) gives anything; any other text gives none.
+    /// </summary>
+    internal static List<LedgerEntry> Salvage(byte[] bytes)
+    {
+        var entries = new List<LedgerEntry>();
+        try
+        {
+            // Not the final block: text that stops early ends the reading instead of failing it.
+            var reader = new Utf8JsonReader(bytes, isFinalBlock: false, state: default);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                return entries;
+            }
+
+            bool versionRead = false;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                string name = reader.GetString()!;
+                if (!reader.Read())
+                {
+                    return entries;
+                }
+
+                if (name == "version")
+                {
+                    if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out int version) || version != VERSION)
+                    {
+                        return entries;
+                    }
+
+                    versionRead = true;
+                }
+                else if (name == "entries")
+                {
+                    if (!versionRead || reader.TokenType != JsonTokenType.StartArray)
+                    {
+                        return entries;
+                    }
+
+                    while (reader.Read() && reader.TokenType == JsonTokenType.StartObject)
+                    {
+                        if (!TryReadEntry(ref reader, out LedgerEntry? entry))
+                        {
+                            return entries;
+                        }
+
+                        entries.Add(entry);
+                    }
+
+                    return entries;
+                }
+                else if (!reader.TrySkip())
+                {
+                    return entries;
+                }
+            }
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        {
+        }
+
+        return entries;
+    }
+
+    // One entry object, the reader on its start; false when it is cut short or does not make an entry.
+    private static bool TryReadEntry(ref Utf8JsonReader reader, [NotNullWhen(true)] out LedgerEntry? entry)
+    {
+        entry = null;
+        string? transaction = null, product = null, receipt = null, paid = null, state = null;
+        while (true)
+        {
+            if (!reader.Read())
+            {
+                return false;
+            }
+
+            if (reader.TokenType == JsonTokenType.EndObject)
+            {
+                return TryMakeEntry(transaction, product, receipt, paid, state, out entry);
+            }
+
+            string name = reader.GetString()!;
+            if (!reader.Read())
+            {
+                return false;
+            }
+
+            if (reader.TokenType != JsonTokenType.String)
+            {
+                if (!reader.TrySkip())
+                {
+                    return false;
+                }
+
+                continue;
+            }
+
+            string value = reader.GetString()!;
+            switch (name)
+            {
+                case "transaction": transaction = value; break;
+                case "product": product = value; break;
+                case "receipt": receipt = value; break;
+                case "paid": paid = value; break;
+                case "state": state = value; break;
+            }
+        }
+    }
+
+    private static bool TryMakeEntry(string? transaction, string? product, string? receipt, string? paidText, string? stateText, [NotNullWhen(true)] out LedgerEntry? entry)
+    {
+        entry = null;
+        LedgerState state;
+        switch (stateText)
+        {
+            case "paid":
+                state = LedgerState.Paid;
+                break;
+            case "completed":
+                state = LedgerState.Completed;
+                break;
+            default:
+                return false;
+        }
+
+        if (transaction is not { Length: > 0 } || product is not { Length: > 0 } || receipt is null || paidText is null
+            || !DateTimeOffset.TryParse(paidText, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out DateTimeOffset paid))
+        {
+            return false;
+        }
+
+        entry = new LedgerEntry(transaction, product, receipt, state, paid);
+        return true;
     }
 
     private static string? Text(JsonElement element, string name)

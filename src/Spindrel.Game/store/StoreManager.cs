@@ -151,6 +151,13 @@ public sealed class StoreManager : Singleton<StoreManager>
     /// <summary>
     /// Grants a paid purchase and answers complete, so nothing is left pending; only while no player record
     /// is loaded (nothing to grant it to) is the purchase left pending, to be reported again.
+    /// <para>
+    /// Each purchase is granted once, however often it is reported: the grant and its transaction id go
+    /// into the player's record in one save, and a transaction the record already holds (the game stopped
+    /// after that save, before the store heard the purchase was complete; or advert removal restored
+    /// again) is only answered complete. Coin packs are saved here too, not when their flying coin lands,
+    /// so a store told the purchase is complete never meets a record without it.
+    /// </para>
     /// </summary>
     public PurchaseProcessingResult ProcessPurchase(Product purchased)
     {
@@ -170,39 +177,15 @@ public sealed class StoreManager : Singleton<StoreManager>
         {
             World.Services.Log.Info(string.Format(CultureInfo.InvariantCulture, "ProcessPurchase: PASS. Product: '{0}'", id));
             Product product = m_StoreController?.WithId(id) ?? purchased;
-            string currency = product.Metadata.IsoCurrencyCode;
-            int minorUnits = PriceInMinorUnits(product.Metadata.LocalizedPrice);
             Receipt receipt = Receipt.Parse(purchased.Receipt ?? product.Receipt);
-            PayloadAndroid payload = PayloadAndroid.Parse(receipt.Payload);
-            GameServices services = GameServices.For(World);
-            services.Analytics.BusinessEvent(currency, minorUnits, BusinessItemType(id), id, CART_TYPE, payload.json, payload.signature);
-
-            // The purchase report goes to the social SDK only, which this game does not start.
-            IStoreFeedback? feedback = LiveFeedback();
-            if (pack >= 0)
+            string transaction = !string.IsNullOrEmpty(purchased.TransactionId) ? purchased.TransactionId : receipt.TransactionID;
+            if (transaction.Length > 0 && player!.HasGrantedPurchase(transaction))
             {
-                int amount = PackCoins(player!, pack);
-                if (feedback is not null && purchaseFocus is not null && purchaseFocus.SceneObject.IsAlive)
-                {
-                    feedback.CollectCoin(purchaseFocus, amount, true, true);
-                }
-                else
-                {
-                    player!.AddCoins(amount);
-                    player.SaveData();
-                }
-
-                feedback?.UpdateLevelScreens();
-                services.Analytics.ResourceEvent(ResourceFlow.Source, COINS_CURRENCY, amount, IAP_ITEM_TYPE, ResourceItemId(pack));
+                World.Services.Log.Info(string.Format(CultureInfo.InvariantCulture, "ProcessPurchase: '{0}' (transaction {1}) was granted already; it is not granted again.", id, transaction));
             }
             else
             {
-                player!.adsRemoved = true;
-                player.AddCoins(1);
-                player.SaveData();
-
-                feedback?.UpdateLevelScreens();
-                feedback?.UpdateCoinsText();
+                Grant(player!, product, receipt, transaction, pack);
             }
         }
         else
@@ -255,6 +238,52 @@ public sealed class StoreManager : Singleton<StoreManager>
 
     /// <summary>The price text of advert removal; null before the store started.</summary>
     public string? GetAdsCost() => m_StoreController?.WithId(kProductIDNonConsumable)?.Metadata.LocalizedPriceString;
+
+    private void Grant(PlayerDataManager player, Product product, Receipt receipt, string transaction, int pack)
+    {
+        string id = product.Id;
+        string currency = product.Metadata.IsoCurrencyCode;
+        int minorUnits = PriceInMinorUnits(product.Metadata.LocalizedPrice);
+        PayloadAndroid payload = PayloadAndroid.Parse(receipt.Payload);
+        GameServices services = GameServices.For(World);
+        services.Analytics.BusinessEvent(currency, minorUnits, BusinessItemType(id), id, CART_TYPE, payload.json, payload.signature);
+
+        // Remembered before anything changes, so every save from here on (an unlock the coins allow saves
+        // at once) holds the grant together with its transaction.
+        if (transaction.Length > 0)
+        {
+            player.RememberGrantedPurchase(transaction);
+        }
+
+        // The purchase report goes to the social SDK only, which this game does not start.
+        IStoreFeedback? feedback = LiveFeedback();
+        if (pack >= 0)
+        {
+            int amount = PackCoins(player, pack);
+            if (feedback is not null && purchaseFocus is not null && purchaseFocus.SceneObject.IsAlive)
+            {
+                // The flight adds the coins at once; it saves only when it lands, which a stop may never reach.
+                feedback.CollectCoin(purchaseFocus, amount, true, true);
+            }
+            else
+            {
+                player.AddCoins(amount);
+            }
+
+            player.SaveData();
+            feedback?.UpdateLevelScreens();
+            services.Analytics.ResourceEvent(ResourceFlow.Source, COINS_CURRENCY, amount, IAP_ITEM_TYPE, ResourceItemId(pack));
+        }
+        else
+        {
+            player.adsRemoved = true;
+            player.AddCoins(1);
+            player.SaveData();
+
+            feedback?.UpdateLevelScreens();
+            feedback?.UpdateCoinsText();
+        }
+    }
 
     /// <summary>A price in minor units: × 100 with the fraction dropped (0.99 gives 99, 1.999 gives 199).</summary>
     public static int PriceInMinorUnits(decimal price) => (int)decimal.Truncate(price * 100m);

@@ -14,7 +14,7 @@ public sealed partial class GUIManager
     private UpdateWatchButton[]? _watchButtons;
     private UpdateRetryButton[]? _retryButtons;
     private UpdateSkipButton[]? _skipButtons;
-    private ShopBoostRow[]? _shopButtons;
+    private UpdateShopButton[]? _shopButtons;
 
     /// <summary>The disc colours of the aim-line button with the line on and off.</summary>
     public Spindrel.Engine.Mathematics.Color aimLineOnColour = UiKit.Teal;
@@ -97,10 +97,10 @@ public sealed partial class GUIManager
     /// <summary>Refreshes the shop's boost rows (price, or owned).</summary>
     public void UpdateShopText()
     {
-        ShopBoostRow[] rows = ShopRows();
-        for (int i = 0; i < rows.Length; i++)
+        UpdateShopButton[] buttons = ShopButtons();
+        for (int i = 0; i < buttons.Length; i++)
         {
-            rows[i].UpdateText();
+            buttons[i].UpdateText();
         }
     }
 
@@ -149,8 +149,8 @@ public sealed partial class GUIManager
             return;
         }
 
-        ShopBoostRow? row = BoostRow(boost);
-        bool usable = row is not null ? row.CanBeUsed : Boosts.CanBuy(player, boost);
+        UpdateShopButton? button = ShopButton(boost);
+        bool usable = button is not null ? button.canBeUsed : Boosts.CanBuy(player, boost);
         if (!usable)
         {
             ShowShopPurchasePopup(true);
@@ -158,7 +158,7 @@ public sealed partial class GUIManager
             return;
         }
 
-        row?.DoEffect();
+        button?.DoEffect();
         int cost = Boosts.Cost(player, boost);
         Boosts.SetOwned(player, boost, true);
         player.SubtractCoins(cost);
@@ -168,14 +168,17 @@ public sealed partial class GUIManager
         UpdateCoinsText();
     }
 
-    private ShopBoostRow? BoostRow(BoostKind boost)
+    /// <summary>The shop's buy button of <paramref name="boost"/>, refreshed first so that its <c>canBeUsed</c> is the player's now.</summary>
+    private UpdateShopButton? ShopButton(BoostKind boost)
     {
-        ShopBoostRow[] rows = ShopRows();
-        for (int i = 0; i < rows.Length; i++)
+        UpdateShopButton.PurchaseType type = UpdateShopButton.TypeOf(boost);
+        UpdateShopButton[] buttons = ShopButtons();
+        for (int i = 0; i < buttons.Length; i++)
         {
-            if (rows[i].boost == boost)
+            if (buttons[i].type == type)
             {
-                return rows[i];
+                buttons[i].UpdateText();
+                return buttons[i];
             }
         }
 
@@ -183,13 +186,5 @@ public sealed partial class GUIManager
     }
 
     // The widget lists are looked for among the manager's descendants (inactive ones too) until found, then kept.
-    private ShopBoostRow[] ShopRows()
-    {
-        if (_shopButtons is not { Length: > 0 })
-        {
-            _shopButtons = SceneObject.GetComponentsInChildren<ShopBoostRow>(includeInactive: true).ToArray();
-        }
-
-        return _shopButtons;
-    }
+    private UpdateShopButton[] ShopButtons() => Widgets(ref _shopButtons);
 }

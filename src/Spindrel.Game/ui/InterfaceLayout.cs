@@ -57,10 +57,11 @@ public static class InterfaceLayout
         gui.aimLineButton = CornerButton(parent, "AimLine", Icon.Aim, UiKit.Teal, new Vector2(1f, 0f), gui.AimLinePressed, null);
 
         CoinPanel.Build(world, parent, gui);
+        ScreenContents.CoinButton(gui, gui.coinPanelRect!);
 
         gui.settingsPopup = Popup(world, "Settings popup", parent, new Vector2(900f, 1500f), Vector2.Zero, active: false);
         ScreenContents.Settings(gui, gui.settingsPopup);
-        gui.addCoinsPopup = Popup(world, "Add coins popup", parent, new Vector2(900f, 1400f), Vector2.Zero);
+        gui.addCoinsPopup = Popup(world, "Add coins popup", parent, new Vector2(900f, 1320f), Vector2.Zero);
         ScreenContents.AddCoins(gui, gui.addCoinsPopup);
         gui.shopPopup = Popup(world, "Shop popup", parent, new Vector2(940f, 1240f), Vector2.Zero);
         ScreenContents.Shop(gui, gui.shopPopup);
@@ -74,14 +75,14 @@ public static class InterfaceLayout
         ScreenContents.Pause(gui, gui.pausePopup);
         gui.tutorialPopup = Popup(world, "Tutorial popup", parent, new Vector2(900f, 440f), new Vector2(0f, -560f), active: false);
         ScreenContents.Tutorial(gui, gui.tutorialPopup);
-        gui.tierTutorialPopup = Popup(world, "Tier tutorial popup", parent, new Vector2(900f, 290f), new Vector2(0f, 420f), active: false);
+        gui.tierTutorialPopup = Popup(world, "Tier tutorial popup", parent, new Vector2(900f, 290f), new Vector2(0f, 360f), active: false);
         ScreenContents.TierTutorial(gui, gui.tierTutorialPopup);
         gui.reminderPopup = Popup(world, "Reminder popup", parent, new Vector2(700f, 220f), new Vector2(0f, -610f), active: false);
         ScreenContents.Reminder(gui.reminderPopup);
 
         gui.levelCompleteScreen = Stretched(world, "Level complete screen", parent);
         ScreenContents.CelebrationBackdrop(gui.levelCompleteScreen);
-        gui.levelCompletePopup = Popup(world, "Level complete popup", gui.levelCompleteScreen.Transform, new Vector2(900f, 760f), new Vector2(0f, LEVEL_END_Y - 60f));
+        gui.levelCompletePopup = Popup(world, "Level complete popup", gui.levelCompleteScreen.Transform, new Vector2(900f, 840f), new Vector2(0f, LEVEL_END_Y - 20f));
         ScreenContents.LevelComplete(gui, gui.levelCompletePopup);
         gui.levelGiftScreen = Stretched(world, "Level gift screen", parent);
         ScreenContents.CelebrationBackdrop(gui.levelGiftScreen);
@@ -94,7 +95,7 @@ public static class InterfaceLayout
         ScreenContents.UnlockPurchase(gui, gui.unlockPurchasePopup);
         gui.purchasePopup = Popup(world, "Purchase popup", parent, new Vector2(760f, 340f), Vector2.Zero, active: false);
         ScreenContents.Purchase(gui, gui.purchasePopup);
-        gui.shopPurchasePopup = Popup(world, "Shop purchase popup", parent, new Vector2(800f, 400f), new Vector2(0f, -300f), active: false);
+        gui.shopPurchasePopup = Popup(world, "Shop purchase popup", parent, new Vector2(800f, 500f), new Vector2(0f, -300f), active: false);
         ScreenContents.ShopPurchase(gui, gui.shopPurchasePopup);
     }
 

@@ -3,7 +3,7 @@ using Spindrel.Engine.Input;
 
 namespace Spindrel.Tests.Data;
 
-/// <summary>The looks, motion and aiming-key settings in the save record: defaults, saving and reading back.</summary>
+/// <summary>The looks, motion, analytics and aiming-key settings in the save record: defaults, saving and reading back.</summary>
 public class AccessSettingsTests
 {
     private static DataStore Read(string text)
@@ -21,6 +21,7 @@ public class AccessSettingsTests
         Assert.Equal(0.5f, settings.musicVolume);
         Assert.False(settings.highContrast);
         Assert.False(settings.reducedMotion);
+        Assert.True(settings.analyticsEnabled);
         Assert.Equal(1f, settings.MotionFactor);
         for (int i = 0; i < (int)AimAction.Count; i++)
         {
@@ -34,6 +35,7 @@ public class AccessSettingsTests
         var record = new DataStore();
         record.settingsData.highContrast = true;
         record.settingsData.reducedMotion = true;
+        record.settingsData.analyticsEnabled = false;
         record.settingsData.keyBindings.Bind(AimAction.Shoot, new[] { Key.F, Key.Digit5 });
         record.settingsData.keyBindings.Bind(AimAction.Fine, ReadOnlySpan<Key>.Empty);
 
@@ -41,6 +43,7 @@ public class AccessSettingsTests
 
         Assert.True(back.highContrast);
         Assert.True(back.reducedMotion);
+        Assert.False(back.analyticsEnabled);
         Assert.Equal(SettingsData.REDUCED_MOTION_FACTOR, back.MotionFactor);
         Assert.Equal(new[] { Key.F, Key.Digit5 }, back.keyBindings.KeysOf(AimAction.Shoot).ToArray());
         Assert.Empty(back.keyBindings.KeysOf(AimAction.Fine).ToArray());
@@ -59,6 +62,7 @@ public class AccessSettingsTests
     [Theory]
     [InlineData("{\"settingsData\":{\"highContrast\":1}}")]
     [InlineData("{\"settingsData\":{\"reducedMotion\":\"yes\"}}")]
+    [InlineData("{\"settingsData\":{\"analyticsEnabled\":null}}")]
     [InlineData("{\"settingsData\":{\"keyBindings\":[\"Q\"]}}")]
     [InlineData("{\"settingsData\":{\"keyBindings\":{\"shoot\":\"Q\"}}}")]
     [InlineData("{\"settingsData\":{\"keyBindings\":{\"shoot\":[3]}}}")]

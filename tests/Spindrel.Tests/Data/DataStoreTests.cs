@@ -10,7 +10,7 @@ public sealed class DataStoreTests : IDisposable
         "{\"selectedBall\":0,\"unlockedBalls\":[true,false],\"adViewCount\":[0,0],\"selectedLevel\":0,\"highestLevel\":0,"
         + "\"highestTier\":0,\"highestTutorial\":0,\"coins\":10,\"best\":0,\"adViewsRemaining\":3,\"adsRemoved\":false,"
         + "\"boughtMagnet\":false,\"boughtAim\":false,\"aimLineActive\":true,\"boughtLife\":false,\"boughtMultiplier\":false,"
-        + "\"settingsData\":{\"musicVolume\":0,\"sfxVolume\":0,\"masterVolume\":0,\"highContrast\":false,\"reducedMotion\":false,"
+        + "\"settingsData\":{\"musicVolume\":0,\"sfxVolume\":0,\"masterVolume\":0,\"highContrast\":false,\"reducedMotion\":false,\"analyticsEnabled\":true,"
         + "\"keyBindings\":{\"turnLeft\":[\"Left\",\"A\"],\"turnRight\":[\"Right\",\"D\"],\"pullMore\":[\"Up\",\"W\"],"
         + "\"pullLess\":[\"Down\",\"S\"],\"shoot\":[\"Space\",\"Enter\"],\"fine\":[\"LeftShift\",\"RightShift\"]},\"language\":\"\"},"
         + "\"levels\":[{\"id\":4,\"rating\":1,\"lieRating\":2}]}";

@@ -27,7 +27,7 @@ public class CommandLineTests
         { ["screenshot", "--out", "x.png", "extra"], 2, "spindrel: unexpected argument 'extra' for spindrel screenshot (see spindrel screenshot --help)" },
         { ["screenshot", "--out", "x.png", "--frames", "-5"], 2, "spindrel: --frames takes a frame count from 1 to 36000, not '-5'" },
         { ["screenshot", "--out", "x.png", "--scene", "aim", "--level", "2"], 2, "spindrel: --scene cannot be used with --level or --script: a scene of its own is not the game" },
-        { ["screenshot", "--out", "x.png", "--scene", "nope"], 2, "spindrel: --scene takes one of demo, effects, themes, aim, aim-boost, coins, level-select, level-select-locked, ui:title, ui:settings, ui:addcoins, ui:shop, ui:gift, ui:reminder, ui:play, ui:pause, ui:failed, ui:gold, ui:silver, ui:bronze, ui:levelgift, ui:tutorial, ui:tiertutorial, ui:unlocks, ui:adview, ui:purchase, ui:shoprefused, ui:confirm, ui:balls, ui:balls2, ui:giftclaimed, ui:purchased, ui:purchasefailed, ui:adfailed, ui:advert, ui:notice, ui:badlevel, not 'nope'" },
+        { ["screenshot", "--out", "x.png", "--scene", "nope"], 2, "spindrel: --scene takes one of demo, effects, themes, aim, aim-boost, coins, level-select, level-select-locked, ui:title, ui:settings, ui:addcoins, ui:shop, ui:gift, ui:reminder, ui:play, ui:pause, ui:failed, ui:gold, ui:silver, ui:bronze, ui:levelgift, ui:tutorial, ui:tiertutorial, ui:unlocks, ui:adview, ui:purchase, ui:shoprefused, ui:confirm, ui:balls, ui:balls2, ui:giftclaimed, ui:purchased, ui:purchasefailed, ui:adfailed, ui:advert, ui:notice, ui:badlevel, ui:keys, not 'nope'" },
         { ["--language", "fr"], 2, "spindrel: --language takes one of en, de, es, ru, not 'fr'" },
         { ["screenshot", "--out", "x.png", "--shot", "20,0.35"], 2, "spindrel: --shot needs --level or --file: a scripted shot is played on a level" },
         { ["simulate", "--level", "1", "--angle", "0", "--power", "2"], 2, "spindrel: --power takes a number from 0 to 1, not '2'" },
@@ -68,6 +68,7 @@ public class CommandLineTests
     [InlineData("play", "--help")]
     [InlineData("screenshot", "--help")]
     [InlineData("simulate", "--help")]
+    [InlineData("stats", "--help")]
     public void Help_lists_each_option_of_a_command_once(params string[] arguments)
     {
         (int exit, string output) = RunWithoutDisplay(arguments);

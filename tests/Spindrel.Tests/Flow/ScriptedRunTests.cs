@@ -229,4 +229,65 @@ public class ScriptedRunTests
         Assert.Equal($"line 2: press Retry: no button named 'Retry' could be pressed within {PlayScript.DEFAULT_LIMIT} frames", player.Failure);
         Assert.Equal(State.Title, run.State);
     }
+
+    [Fact]
+    public void A_snap_ends_its_frame_so_the_picture_shows_the_game_before_the_next_line_runs()
+    {
+        using GameRun run = GameRoad.Situation("");
+        run.Start();
+        ScriptedPlayer player = ScriptedPlayer.Attach(run.World, PlayScript.Parse("until Title\nsnap title\ncoins 77"));
+
+        run.Host.RunUntil(() => player.Snaps.Count == 1, 600);
+        int coinsWhenPictured = run.Player.coins;
+        run.Host.RunUntil(() => player.Finished, 600);
+
+        Assert.NotEqual(77, coinsWhenPictured);
+        Assert.Equal(77, run.Player.coins);
+    }
+
+    /// <summary>One ball on finish tiles, with a one-step tutorial that a touch of the board closes.</summary>
+    private const string TUTORIAL_LEVEL_JSON = """
+        {
+          "format": "spindrel-level",
+          "version": 1,
+          "name": "Flow test, taught",
+          "grid": [ "GGG", "GGG", "GGG" ],
+          "balls": [ { "x": 1, "z": 1, "cue": true } ],
+          "tutorial": [ { "trigger": "Gameplay", "phrase": "TUTORIAL_DRAG_TO_SHOOT", "closeOnDown": true } ]
+        }
+        """;
+
+    [Fact]
+    public void Each_level_played_in_a_row_shows_its_own_tutorial()
+    {
+        using var run = new GameRun(levelJson: TUTORIAL_LEVEL_JSON);
+        run.Start();
+        ScriptedPlayer player = ScriptedPlayer.Attach(run.World, PlayScript.Parse("""
+            until Title
+            act GoForward
+            until Gameplay
+            wait 30
+            shot 0,0.3
+            until GameplayToLevelCompleteScreen
+            act GoForward
+            until Gameplay
+            wait 30
+            shot 0,0.3
+            until GameplayToLevelCompleteScreen
+            """));
+        var taughtOn = new SortedSet<int>();
+
+        run.Host.RunUntil(() =>
+        {
+            if (TutorialManager.IsTutorialActiveOrWhat())
+            {
+                taughtOn.Add(run.Level);
+            }
+
+            return player.Finished;
+        }, SCRIPT_FRAMES);
+
+        Assert.Null(player.Failure);
+        Assert.Equal(new[] { 1, 2 }, taughtOn);
+    }
 }

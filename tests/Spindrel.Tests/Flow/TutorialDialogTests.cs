@@ -45,6 +45,20 @@ public sealed class TutorialDialogTests
     }
 
     [Fact]
+    public void Each_step_of_a_chain_moves_the_open_dialog_to_its_own_height()
+    {
+        using var game = new TutorialGame("[" + Step("TUTORIAL_POWER", "\"dialogOffsetY\": 620, \"next\": 1") + "," + Step("TUTORIAL_CUSHIONS", "\"dialogOffsetY\": 860", "LevelQuit") + "]");
+        game.PlayLevel();
+        game.RunUntilIdle();
+
+        game.PressNext();
+        game.Host.RunFrames(60);
+
+        Assert.Equal(1, game.Tutorial.ActiveIndex);
+        Assert.Equal(game.Gui._tutorialDialogY + 860f, game.Gui.tutorialPopup!.AnchoredPosition.Y);
+    }
+
+    [Fact]
     public void A_hint_fading_out_keeps_the_next_steps_hint_from_coming_until_it_has_gone()
     {
         using var game = new TutorialGame("[" + Step("TUTORIAL_DRAG_TO_SHOOT", "\"hint\": \"drag\", \"next\": 1") + "," + Step("TUTORIAL_UNLOCKS", "\"hint\": \"tap\"", "LevelQuit") + "]");

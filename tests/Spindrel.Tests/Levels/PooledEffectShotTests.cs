@@ -41,6 +41,8 @@ public class PooledEffectShotTests
         var host = new HeadlessHost(SEED);
         host.World.ThrowOnComponentError = true;
         GameSetup.CreateRunObjects(host.World, null, conducted: true);
+        // The hand plays for the test, not a new player: the levels' guided steps stay away.
+        TutorialManager.PlayWithoutTutorials(host.World);
         GameSetup.UseLevels(host.World, s_catalog, (_, e) => throw e);
         return host;
     }

@@ -6,7 +6,7 @@ using Spindrel.Game.Services;
 
 namespace Spindrel.Tests.Services;
 
-/// <summary>The local analytics sink: one JSON line per event in the data folder, the last events in memory, and a file that cannot be written.</summary>
+/// <summary>The local analytics sink: one JSON line per event in the data folder, the last events in memory, a file that cannot be written, the player's switch and a torn last line.</summary>
 public sealed class LocalAnalyticsTests : IDisposable
 {
     private static readonly TimeSpan s_patience = TimeSpan.FromSeconds(60);
@@ -24,8 +24,8 @@ public sealed class LocalAnalyticsTests : IDisposable
 
     public void Dispose() => Directory.Delete(m_path, recursive: true);
 
-    private LocalAnalytics Sink(AnalyticsFault fault = AnalyticsFault.None, DataFolder? folder = null)
-        => new(folder ?? m_folder, new ManualWallClock(new DateTimeOffset(2026, 12, 24, 0, 0, 0, TimeSpan.Zero)), m_queue, m_log, fault);
+    private LocalAnalytics Sink(AnalyticsFault fault = AnalyticsFault.None, DataFolder? folder = null, Func<bool>? recording = null)
+        => new(folder ?? m_folder, new ManualWallClock(new DateTimeOffset(2026, 12, 24, 0, 0, 0, TimeSpan.Zero)), m_queue, m_log, fault, recording);
 
     private static void SendOneOfEach(IAnalytics analytics)
     {
@@ -113,5 +113,44 @@ public sealed class LocalAnalyticsTests : IDisposable
         StorageProblem problem = Assert.Single(m_folder.Problems);
         Assert.Equal(StorageProblemKind.WriteFailed, problem.Kind);
         Assert.False(File.Exists(analytics.FilePath));
+    }
+
+    [Fact]
+    public async Task Events_sent_while_recording_is_off_are_dropped_and_leave_the_file_alone()
+    {
+        bool on = false;
+        using LocalAnalytics analytics = Sink(recording: () => on);
+        SendOneOfEach(analytics);
+        await analytics.FlushAsync().WaitAsync(s_patience);
+        Assert.False(File.Exists(analytics.FilePath));
+        Assert.Empty(analytics.Recent);
+
+        on = true;
+        analytics.ProgressionEvent(ProgressionStatus.Fail, "Level4");
+        await analytics.FlushAsync().WaitAsync(s_patience);
+
+        string line = Assert.Single(File.ReadAllLines(analytics.FilePath!));
+        using JsonDocument json = JsonDocument.Parse(line);
+        Assert.Equal((1, "Level4"), (json.RootElement.GetProperty("seq").GetInt32(), json.RootElement.GetProperty("progression").GetString()));
+        Assert.Single(analytics.Recent);
+    }
+
+    [Fact]
+    public async Task A_line_left_torn_by_an_earlier_run_costs_only_that_line()
+    {
+        string path = m_folder.GetFilePath(LocalAnalytics.FILE_NAME)!;
+        Assert.True(m_folder.EnsureExists());
+        File.WriteAllText(path, "{\"seq\":1,\"event\":\"ad\"}\n{\"seq\":2,\"time\":\"2026-12-");
+
+        using (LocalAnalytics analytics = Sink())
+        {
+            analytics.ProgressionEvent(ProgressionStatus.Start, "Level2");
+            await analytics.FlushAsync().WaitAsync(s_patience);
+        }
+
+        string[] lines = File.ReadAllLines(path);
+        Assert.Equal(3, lines.Length);
+        using JsonDocument json = JsonDocument.Parse(lines[2]);
+        Assert.Equal("Level2", json.RootElement.GetProperty("progression").GetString());
     }
 }

@@ -113,6 +113,32 @@ public sealed class LocalStoreTests : IDisposable
     }
 
     [Fact]
+    public void Restoring_into_a_lost_record_grants_advert_removal_once_however_often_it_is_asked()
+    {
+        using (var run = new StoreRun(m_folder.Path))
+        {
+            run.Buy(StoreManager.kProductIDNonConsumable);
+            run.Buy(StoreManager.kProductIDConsumable);
+        }
+
+        m_folder.LoseSavedRecord();
+        using (var next = new StoreRun(m_folder.Path))
+        {
+            next.Restore();
+            next.Restore();
+
+            Assert.True(next.Data.Player.adsRemoved);
+            Assert.Equal((1, 0), (next.BusinessEvents("no_ads"), next.BusinessEvents("add_coins")));
+        }
+
+        using var later = new StoreRun(m_folder.Path);
+        later.Restore();
+
+        Assert.True(later.Data.Player.adsRemoved);
+        Assert.Equal(0, later.BusinessEvents("no_ads"));
+    }
+
+    [Fact]
     public void Owned_advert_removal_is_not_sold_twice()
     {
         using (var run = new StoreRun(m_folder.Path))
@@ -152,9 +178,13 @@ public sealed class LocalStoreTests : IDisposable
     {
         using var run = new StoreRun(withFolder ? m_folder.Path : null, StoreRun.s_instant with { Fault = fault });
         run.World.MakeCurrent();
+        int before = run.Coins;
 
         run.Store.BuyConsumable1();
         run.World.RunFrame();
+
+        Assert.Equal(before, run.Coins);
+        Assert.False(File.Exists(m_folder.Ledger));
 
         Assert.False(run.Store.IsInitialized());
         Assert.True(run.Logged("OnInitializeFailed InitializationFailureReason:PurchasingUnavailable"));

@@ -76,6 +76,38 @@ public sealed class PurchaseLedgerTests : IDisposable
         Assert.Contains(run.Data.Services.Folder.Problems, p => p.Kind == StorageProblemKind.Damaged);
     }
 
+    public static TheoryData<string, int, int> Cuts => new()
+    {
+        { "{", 1, 0 },
+        { "\"transaction\"", 1, 0 },
+        { "\"transaction\"", 2, 1 },
+        { "\"receipt\"", 2, 1 },
+        { "]", -1, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cuts))]
+    public void A_ledger_cut_short_goes_on_with_the_whole_entries_before_the_cut(string cutBefore, int occurrence, int kept)
+    {
+        PurchaseLedger ledger = Open(new DataFolder(m_folder.Path, m_log));
+        ledger.TryRecordPaid(Entry(1, StoreManager.kProductIDNonConsumable));
+        ledger.MarkCompleted(ledger.Find("t1")!);
+        ledger.TryRecordPaid(Entry(2));
+        string whole = File.ReadAllText(m_folder.Ledger);
+        int at = occurrence < 0 ? whole.LastIndexOf(cutBefore, StringComparison.Ordinal) : IndexOf(whole, cutBefore, occurrence);
+        File.WriteAllText(m_folder.Ledger, whole[..at]);
+
+        PurchaseLedger again = Open(new DataFolder(m_folder.Path, m_log));
+
+        var expected = new[] { ("t1", LedgerState.Completed), ("t2", LedgerState.Paid) }.Take(kept).ToArray();
+        Assert.Equal(expected, again.Entries.Select(e => (e.TransactionId, e.State)));
+        Assert.Equal(whole[..at], File.ReadAllText(Assert.Single(Directory.GetFiles(m_folder.Path, PurchaseLedger.FILE_NAME + AtomicFile.UNREADABLE_SUFFIX + "*"))));
+        if (kept > 0)
+        {
+            Assert.Equal(expected, PurchaseLedger.Parse(File.ReadAllBytes(m_folder.Ledger))!.Select(e => (e.TransactionId, e.State)));
+        }
+    }
+
     [Fact]
     public void A_ledger_that_cannot_be_read_keeps_the_store_shut()
     {
@@ -86,5 +118,16 @@ public sealed class PurchaseLedgerTests : IDisposable
         Assert.False(run.Store.IsInitialized());
         Assert.True(run.Logged("OnInitializeFailed InitializationFailureReason:PurchasingUnavailable"));
         Assert.True(Directory.Exists(m_folder.Ledger));
+    }
+
+    private static int IndexOf(string text, string part, int occurrence)
+    {
+        int at = -1;
+        for (int n = 0; n < occurrence; n++)
+        {
+            at = text.IndexOf(part, at + 1, StringComparison.Ordinal);
+        }
+
+        return at;
     }
 }

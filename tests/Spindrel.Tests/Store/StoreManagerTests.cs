@@ -120,6 +120,62 @@ public sealed class StoreManagerTests : IDisposable
         Assert.Equal(1, m_feedback.CoinTextUpdates);
     }
 
+    public static TheoryData<string, string> BothKinds => new()
+    {
+        { StoreManager.kProductIDConsumable2, "add_coins_2" },
+        { StoreManager.kProductIDNonConsumable, "no_ads" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BothKinds))]
+    public void A_transaction_reported_again_is_answered_complete_and_not_granted_again(string productId, string itemType)
+    {
+        StartStore();
+        Process(productId);
+        int granted = Player.coins;
+
+        Process(productId);
+
+        Assert.Equal(granted, Player.coins);
+        Assert.Equal(itemType, Assert.Single(m_analytics.Business).ItemType);
+        Assert.Equal((2, 0), (m_feedback.SuccessCloses, m_feedback.FailedCloses));
+        Assert.True(m_data.Log.Contains($"ProcessPurchase: '{productId}' (transaction t1) was granted already; it is not granted again."));
+    }
+
+    [Fact]
+    public void Two_purchases_of_one_pack_are_both_granted()
+    {
+        StartStore();
+        int before = Player.coins;
+
+        Process(StoreManager.kProductIDConsumable, "t1");
+        Process(StoreManager.kProductIDConsumable, "t2");
+
+        Assert.Equal(before + 20, Player.coins);
+        Assert.Equal(2, m_analytics.Business.Count);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_coin_pack_is_saved_with_its_transaction_as_it_is_granted(bool coinsFly)
+    {
+        StartStore();
+        if (coinsFly)
+        {
+            Store.purchaseFocus = m_data.World.CreateObject("PackButton").Transform;
+            m_feedback.CreditsCoins = true;
+        }
+
+        int before = Player.coins;
+
+        Process(StoreManager.kProductIDConsumable3);
+
+        string saved = m_data.StoredText();
+        Assert.Contains("\"coins\":" + (before + 500), saved, StringComparison.Ordinal);
+        Assert.Contains("\"grantedPurchases\":[\"t1\"]", saved, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void An_unknown_product_grants_nothing_and_still_closes_as_succeeded()
     {
@@ -238,13 +294,13 @@ public sealed class StoreManagerTests : IDisposable
         Assert.True(Store.IsInitialized());
     }
 
-    private void Process(string productId)
+    private void Process(string productId, string transaction = "t1")
     {
         Product product = m_service.Controller.WithId(productId)!;
         product.Receipt = JsonSerializer.Serialize(new Dictionary<string, string>
         {
             ["Store"] = "Scripted",
-            ["TransactionID"] = "t1",
+            ["TransactionID"] = transaction,
             ["Payload"] = JsonSerializer.Serialize(new Dictionary<string, string> { ["json"] = "{\"order\":1}", ["signature"] = "sig" }),
         });
         Assert.Equal(PurchaseProcessingResult.Complete, m_service.Listener!.ProcessPurchase(product));

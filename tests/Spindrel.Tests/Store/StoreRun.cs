@@ -80,12 +80,36 @@ internal sealed class StoreRun : IDisposable
         Assert.True(RunUntil(() => Feedback.Closes > closes), "the purchase never ended");
     }
 
-    public void Restore()
+    /// <summary>Buys <paramref name="productId"/>, answering yes, and runs frames until the program stops dead at a write.</summary>
+    public void BuyUntilStopped(string productId)
     {
         World.MakeCurrent();
-        Store.RestorePurchases();
-        Assert.True(RunUntil(() => Data.Log.Lines.Any(l => l.Message.StartsWith("RestorePurchases continuing", StringComparison.Ordinal))), "the restore never answered");
+        Store.BuyProductID(productId);
+        Local.Purchases.PendingConfirmation!.Answer(true);
+        Assert.Throws<ProcessStopped>(() => RunUntil(() => false));
     }
+
+    /// <summary>Coin packs fly from a button of this run, as when the player presses one in the shop.</summary>
+    public void FlyCoinsFromAButton()
+    {
+        World.MakeCurrent();
+        Store.purchaseFocus = World.CreateObject("PackButton").Transform;
+        Feedback.CreditsCoins = true;
+    }
+
+    /// <summary>Business events this run reported for <paramref name="itemType"/>.</summary>
+    public int BusinessEvents(string itemType) => Events("business").Count(e => e.Line.Contains($"\"itemType\":\"{itemType}\"", StringComparison.Ordinal));
+
+    /// <summary>Restores purchases and waits for this restore's answer.</summary>
+    public void Restore()
+    {
+        int answers = RestoreAnswers();
+        World.MakeCurrent();
+        Store.RestorePurchases();
+        Assert.True(RunUntil(() => RestoreAnswers() > answers), "the restore never answered");
+    }
+
+    private int RestoreAnswers() => Data.Log.Lines.Count(l => l.Message.StartsWith("RestorePurchases continuing", StringComparison.Ordinal));
 
     public IEnumerable<AnalyticsEvent> Events(string kind) => Local.Analytics.Recent.Where(e => e.Kind == kind);
 
@@ -121,7 +145,20 @@ internal sealed class RecordingFeedback : IStoreFeedback
 
     public void QueuePurchasePopupFailedClose() => FailedCloses++;
 
-    public void CollectCoin(Transform? target, int value, bool addCoinsImmediately, bool fudge) => Collected.Add((target, value, addCoinsImmediately, fudge));
+    /// <summary>
+    /// Adds the coins of a flight asked to add them at once, as the interface does; the interface's save
+    /// when the coin lands is left out, as in a run that stops before it lands.
+    /// </summary>
+    public bool CreditsCoins { get; set; }
+
+    public void CollectCoin(Transform? target, int value, bool addCoinsImmediately, bool fudge)
+    {
+        Collected.Add((target, value, addCoinsImmediately, fudge));
+        if (CreditsCoins && addCoinsImmediately)
+        {
+            Korvane.Data.PlayerDataManager.s_Instance!.AddCoins(value);
+        }
+    }
 
     public void UpdateLevelScreens() => LevelScreenUpdates++;
 
@@ -134,6 +171,16 @@ internal sealed class StoreFolder : IDisposable
     public string Path { get; } = Directory.CreateTempSubdirectory("spindrel-store-").FullName;
 
     public string Ledger => System.IO.Path.Combine(Path, PurchaseLedger.FILE_NAME);
+
+    /// <summary>
+    /// Cuts the ledger file short just before the end of its list of entries, as a write that reached the
+    /// disk only in part: every entry in it is whole, the end of the text is lost.
+    /// </summary>
+    public void TearLedgerAfterItsEntries()
+    {
+        byte[] whole = File.ReadAllBytes(Ledger);
+        File.WriteAllBytes(Ledger, whole.AsSpan(0, Array.LastIndexOf(whole, (byte)']')).ToArray());
+    }
 
     /// <summary>Removes the player's saved record (store and file) and keeps the store's ledger: a new device, or a lost save.</summary>
     public void LoseSavedRecord()
@@ -163,31 +210,31 @@ internal sealed class ProcessStopped : Exception
     }
 }
 
-/// <summary>Stops the program at the first write of a file whose path contains <see cref="Target"/> once armed.</summary>
-internal sealed class StopAtWrite : AtomicWriteHooks
+/// <summary>
+/// Picks out the writes of a file whose path contains <see cref="Target"/>, once armed and past the first
+/// <see cref="Skip"/> of them, which go through.
+/// </summary>
+internal abstract class TargetedWrites : AtomicWriteHooks
 {
+    private int m_seen;
+
     public string Target { get; set; } = string.Empty;
 
     public bool Armed { get; set; }
 
-    public override Stream Wrap(FileStream file)
-    {
-        if (Armed && file.Name.Contains(Target, StringComparison.Ordinal))
-        {
-            throw new ProcessStopped();
-        }
+    public int Skip { get; set; }
 
-        return file;
-    }
+    protected bool Hit(FileStream file) => Armed && file.Name.Contains(Target, StringComparison.Ordinal) && ++m_seen > Skip;
 }
 
-/// <summary>Makes every write of a file whose path contains <see cref="Target"/> fail as a full disk, once armed.</summary>
-internal sealed class FailWritesOf : AtomicWriteHooks
+/// <summary>Stops the program at a picked write, before any of it reaches the disk.</summary>
+internal sealed class StopAtWrite : TargetedWrites
 {
-    public string Target { get; set; } = string.Empty;
+    public override Stream Wrap(FileStream file) => Hit(file) ? throw new ProcessStopped() : file;
+}
 
-    public bool Armed { get; set; }
-
-    public override Stream Wrap(FileStream file)
-        => Armed && file.Name.Contains(Target, StringComparison.Ordinal) ? throw new IOException("No space left on device") : file;
+/// <summary>Makes every picked write fail as a full disk.</summary>
+internal sealed class FailWritesOf : TargetedWrites
+{
+    public override Stream Wrap(FileStream file) => Hit(file) ? throw new IOException("No space left on device") : file;
 }

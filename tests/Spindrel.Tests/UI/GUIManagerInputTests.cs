@@ -142,15 +142,16 @@ public class GUIManagerInputTests
         BoostKind kind = Enum.Parse<BoostKind>(boost);
         run.Player.coins = 3000;
         int cost = Boosts.Cost(run.Player, kind);
-        ShopBoostRow row = Rows(run).Single(r => r.boost == kind);
+        UpdateShopButton button = Buttons(run).Single(b => b.type == UpdateShopButton.TypeOf(kind));
 
         Buy(run.Gui, kind);
 
         Assert.True(Boosts.Owned(run.Player, kind));
         Assert.Equal(3000 - cost, run.Player.coins);
         Assert.Equal(new[] { $"Resource Sink Coins {cost} Shop {itemId}" }, run.Events("Resource"));
-        Assert.True(row.ownedMark!.ActiveSelf);
-        Assert.False(row.priceGroup!.ActiveSelf);
+        Assert.True(button.TickObject!.ActiveSelf);
+        Assert.False(button.coinObject!.ActiveSelf);
+        Assert.False(button._button!.interactable);
         Assert.False(run.Gui.ShopPurchasePopupActive());
     }
 
@@ -177,11 +178,11 @@ public class GUIManagerInputTests
 
         run.Gui.UpdateShopText();
 
-        foreach (ShopBoostRow row in Rows(run))
+        foreach (UpdateShopButton button in Buttons(run))
         {
-            bool owned = row.boost == BoostKind.Magnet;
-            Assert.Equal(owned, row.ownedMark!.ActiveSelf);
-            Assert.Equal(Boosts.Cost(run.Player, row.boost).ToString(System.Globalization.CultureInfo.InvariantCulture), row.priceLabel!.Text);
+            bool owned = button.type == UpdateShopButton.PurchaseType.CoinMagnet;
+            Assert.Equal(owned, button.TickObject!.ActiveSelf);
+            Assert.Equal(owned ? " " : button.GetCost().ToString(System.Globalization.CultureInfo.InvariantCulture), button.AmountText!.Text);
         }
     }
 
@@ -230,23 +231,31 @@ public class GUIManagerInputTests
     [Theory]
     [InlineData(ToggleSetting.Setting.HighContrast)]
     [InlineData(ToggleSetting.Setting.ReducedMotion)]
-    public void A_look_switch_in_the_settings_flips_its_setting_saves_it_and_shows_it(ToggleSetting.Setting setting)
+    [InlineData(ToggleSetting.Setting.Analytics)]
+    public void A_switch_in_the_settings_flips_its_setting_saves_it_and_shows_it(ToggleSetting.Setting setting)
     {
         using GameRun run = OnTitle();
         run.Gui.settingsPopup!.SceneObject.SetActive(true);
         ToggleSetting toggle = run.Gui.settingsPopup.SceneObject.GetComponentsInChildren<ToggleSetting>(includeInactive: true).Single(t => t.setting == setting);
-        Func<bool> stored = setting == ToggleSetting.Setting.HighContrast ? () => run.Player.highContrast : () => run.Player.reducedMotion;
+        (Func<bool> stored, string key) = setting switch
+        {
+            ToggleSetting.Setting.HighContrast => ((Func<bool>)(() => run.Player.highContrast), "highContrast"),
+            ToggleSetting.Setting.ReducedMotion => (() => run.Player.reducedMotion, "reducedMotion"),
+            _ => (() => run.Player.analyticsEnabled, "analyticsEnabled"),
+        };
         var store = Spindrel.Engine.Services.Storage.PlatformServices.For(run.World).SecureStore;
+        bool before = stored();
+        Assert.Equal(before, toggle.onMark!.ActiveSelf);
 
         toggle.OnToggle();
 
-        Assert.True(stored());
-        Assert.True(toggle.onMark!.ActiveSelf);
-        Assert.False(toggle.offMark!.ActiveSelf);
-        Assert.Contains(setting == ToggleSetting.Setting.HighContrast ? "\"highContrast\":true" : "\"reducedMotion\":true", store.Get(JsonSaverCloud.s_SaveName));
+        Assert.Equal(!before, stored());
+        Assert.Equal(!before, toggle.onMark.ActiveSelf);
+        Assert.Equal(before, toggle.offMark!.ActiveSelf);
+        Assert.Contains($"\"{key}\":{(!before ? "true" : "false")}", store.Get(JsonSaverCloud.s_SaveName));
         toggle.OnToggle();
-        Assert.False(stored());
-        Assert.True(toggle.offMark.ActiveSelf);
+        Assert.Equal(before, stored());
+        Assert.Equal(!before, toggle.offMark.ActiveSelf);
     }
 
     [Fact]
@@ -270,32 +279,73 @@ public class GUIManagerInputTests
         Assert.Equal("English", choice.caption.Text);
     }
 
-    public static TheoryData<string, int, int> Ratings() => new()
+    public static TheoryData<string, bool, int, int> Ratings() => new()
     {
-        // grid (the ball rests on the middle tile), medal shown, coins paid
-        { "GFF|FGF|FFF", 2, 5 },
-        { "GFF|FSF|FFF", 1, 2 },
-        { "GFF|FFF|FFF", 0, 1 },
-        { "FFF|FFF|FFF", 2, 1 },
+        // grid (the ball rests on the middle tile), multiplier owned, medal shown, bonus paid
+        { "GFF|FGF|FFF", false, 2, 5 },
+        { "GFF|FGF|FFF", true, 2, 10 },
+        { "GFF|FSF|FFF", false, 1, 2 },
+        { "GFF|FFF|FFF", false, 0, 1 },
+        { "FFF|FFF|FFF", false, 2, 1 },
     };
 
     [Theory]
     [MemberData(nameof(Ratings))]
-    public void The_level_complete_card_shows_the_medal_the_player_is_shown_and_the_coins_the_level_paid(string grid, int medal, int coins)
+    public void The_level_complete_card_names_the_medal_the_player_is_shown_and_the_bonus_the_level_paid(string grid, bool multiplier, int medal, int bonus)
     {
         string rows = string.Join(", ", grid.Split('|').Select(r => "\"" + r + "\""));
         string json = GameRun.ONE_BALL_LEVEL_JSON.Replace("\"GGG\", \"GGG\", \"GGG\"", rows);
         using var run = new GameRun(levelJson: json);
+        PhraseTable phrases = run.World.Services.Phrases;
+        phrases.Load(PhraseTable.DefaultFolder, PhraseTable.FALLBACK_LANGUAGE, run.World.Services.Log);
+        run.Player.boughtMultiplier = multiplier;
         run.Start();
         run.PlayFirstLevel();
+        int before = run.Player.coins;
 
         run.Shoot(success: true);
         run.Host.RunFrames(2);
 
-        LevelCompleteView view = run.Gui.levelCompletePopup!.SceneObject.GetComponentInChildren<LevelCompleteView>()!;
+        RectTransform card = run.Gui.levelCompletePopup!;
+        LevelCompleteView view = card.SceneObject.GetComponentInChildren<LevelCompleteView>()!;
         Assert.Equal(UiKit.MedalColour(medal), view.medal!.color);
-        Assert.Equal(run.World.Services.Phrases.Get(medal switch { 2 => "UI_RatingGold", 1 => "UI_RatingSilver", _ => "UI_RatingBronze" }), view.ratingLabel!.Text);
-        Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), view.coinsLabel!.Text);
+        string word = phrases.Get(medal switch { 2 => "UI_RatingGold", 1 => "UI_RatingSilver", _ => "UI_RatingBronze" });
+        Assert.Equal(word + " " + phrases.Get("UI_LevelComplete"), card.SceneObject.GetComponentInChildren<UpdateLevelComplete>()!.thingyText!.Text);
+        Assert.Equal(phrases.Get("UI_LevelBonus") + " +" + bonus, card.SceneObject.GetComponentInChildren<EndLevelBonus>()!.bonusText!.Text);
+        Assert.Equal(before + bonus, run.Player.coins);
+    }
+
+    public static TheoryData<string, int, float> CoinLines() => new()
+    {
+        // line, the amount it shows, the coin's distance right of the text
+        { "bonus", 5, 64f },
+        { "bonus", 12000, 64f },
+        { "reward", 2, 44f },
+        { "reward", 9000, 44f },
+    };
+
+    [Theory]
+    [MemberData(nameof(CoinLines))]
+    public void A_level_end_line_fits_its_text_and_its_coin_sits_just_right_of_it(string line, int amount, float offset)
+    {
+        using var run = new GameRun();
+        run.World.Services.Phrases.Load(PhraseTable.DefaultFolder, PhraseTable.FALLBACK_LANGUAGE, run.World.Services.Log);
+        run.Player.levelCompleteGold = amount;
+        run.Player.coinsAwardedPerAdView = amount;
+        run.Start();
+        run.PlayFirstLevel();
+
+        run.Shoot(success: true);
+        run.RunUntilIdle();
+
+        SceneObject card = run.Gui.levelCompletePopup!.SceneObject;
+        TextLabel text = line == "bonus" ? card.GetComponentInChildren<EndLevelBonus>()!.bonusText! : card.GetComponentInChildren<EndLevelReward>()!.rewardText!;
+        RectTransform coin = line == "bonus" ? card.GetComponentInChildren<EndLevelBonus>()!.coin! : card.GetComponentInChildren<EndLevelReward>()!.coin!;
+        FontFace font = run.World.Interface.DefaultFont;
+        float width = text.Rect!.SizeDelta.X;
+        Assert.Contains(amount.ToString(System.Globalization.CultureInfo.InvariantCulture), text.Text);
+        Assert.InRange(width, font.Measure(text.Chars, text.ResolvedFontSize), font.Measure(text.Chars, text.ResolvedFontSize) + 3f);
+        Assert.Equal(offset + width * 0.5f, coin.AnchoredPosition.X, 3);
     }
 
     [Theory]
@@ -361,7 +411,7 @@ public class GUIManagerInputTests
         }
     }
 
-    private static IEnumerable<ShopBoostRow> Rows(GameRun run) => run.Gui.shopPopup!.SceneObject.GetComponentsInChildren<ShopBoostRow>(includeInactive: true);
+    private static IEnumerable<UpdateShopButton> Buttons(GameRun run) => run.Gui.shopPopup!.SceneObject.GetComponentsInChildren<UpdateShopButton>(includeInactive: true);
 
     private static IEnumerable<Button> AllButtons(GameRun run) => run.Gui.SceneObject.GetComponentsInChildren<Button>(includeInactive: true);
 

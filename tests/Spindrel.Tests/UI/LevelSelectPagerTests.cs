@@ -322,6 +322,27 @@ public class LevelSelectPagerTests
         run.Host.RunFrames(40);
 
         Assert.Equal(shown, TierTutorialShown(run));
+        Assert.Equal(shown ? new[] { page } : Array.Empty<int>(), RingedTierPages(run));
+    }
+
+    [Fact]
+    public void The_tier_button_ring_grows_in_to_its_full_size_with_the_tier_tutorial_and_goes_with_it()
+    {
+        using GameRun run = Open(p =>
+        {
+            p.selectedLevel = 10;
+            p.highestLevel = 10;
+            p.highestTier = 0;
+        });
+        UpdateTierTutorial hint = Page(run, 1).tierTutorial!;
+        run.Host.RunFrames(40);
+        Assert.Equal(new System.Numerics.Vector2(hint._tutorialPopupWidth, hint._tutorialPopupHeight), hint.tutorialPopup!.SizeDelta);
+        Assert.True(hint._tutorialPopupWidth > Page(run, 1).tierButton!.GetComponent<RectTransform>()!.SizeDelta.X, "the ring does not go round the button");
+
+        run.DuringFrame(() => Panel(run).Page(1));
+        run.Host.RunFrames(40);
+
+        Assert.Empty(RingedTierPages(run));
     }
 
     [Fact]

@@ -103,5 +103,9 @@ internal static class LevelSelectRun
 
     public static bool TierTutorialShown(GameRun run) => run.Gui.tierTutorialPopup!.SceneObject.ActiveSelf;
 
+    /// <summary>The pages whose tier button is ringed by the tier tutorial's hint.</summary>
+    public static int[] RingedTierPages(GameRun run)
+        => Panel(run).levelScreens.Select((page, i) => (page, i)).Where(p => p.page.tierTutorial?.tutorialPopup?.SceneObject.ActiveSelf == true).Select(p => p.i).ToArray();
+
     public static Image Face(LevelEntry entry) => entry.m_image!;
 }

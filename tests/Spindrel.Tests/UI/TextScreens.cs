@@ -2,6 +2,7 @@ using System.Text.Json;
 using Korvane.Data;
 using Korvane.Managers;
 using Spindrel.Engine.Hosting;
+using Spindrel.Engine.Input;
 using Spindrel.Engine.Scene;
 using Spindrel.Engine.Services.Storage;
 using Spindrel.Engine.UI;
@@ -25,7 +26,7 @@ internal static class TextScreens
     private static readonly string[] s_notUi = { "effects", "themes", "aim", "aim-boost" };
 
     /// <summary>Screens beyond the screenshot command's: other states and texts of its screens.</summary>
-    private static readonly string[] s_more = { "delete-save", "unlock-popups", "level-gifts", "tutorial-texts", "storage-notices", "advert-closable" };
+    private static readonly string[] s_more = { "delete-save", "keys", "unlock-popups", "level-gifts", "tutorial-texts", "storage-notices", "advert-closable" };
 
     public static readonly string[] Names = Showcase.Scenes.Where(s => !s_notUi.Contains(s)).Concat(s_more).ToArray();
 
@@ -38,7 +39,7 @@ internal static class TextScreens
         World world = host.World;
         string scene = screen switch
         {
-            "delete-save" => "ui:settings",
+            "delete-save" or "keys" => "ui:settings",
             "unlock-popups" => "ui:unlocks",
             "level-gifts" => "ui:levelgift",
             "tutorial-texts" => "ui:tutorial",
@@ -66,6 +67,9 @@ internal static class TextScreens
                 confirm.Delete();
                 host.RunFrames(1);
                 look("deleted");
+                break;
+            case "keys":
+                Keys(host, gui, look);
                 break;
             case "unlock-popups":
                 UnlockPopups(host, gui, look);
@@ -101,6 +105,46 @@ internal static class TextScreens
                 look(screen);
                 break;
         }
+    }
+
+    /// <summary>
+    /// The keys page over the settings: open, waiting for each action's key, refusing each of the
+    /// game's own keys, swapping a key over from another action, and back to the defaults.
+    /// </summary>
+    private static void Keys(HeadlessHost host, GUIManager gui, Action<string> look)
+    {
+        KeysScreen keys = gui.settingsPopup!.SceneObject.GetComponentInChildren<KeysScreen>(includeInactive: true)!;
+        keys.Open();
+        host.RunFrames(30);
+        look("open");
+        for (var action = (AimAction)0; action < AimAction.Count; action++)
+        {
+            keys.Choose(action, 0);
+            host.RunFrames(1);
+            look($"waiting for {action}");
+            keys.Offer(Key.Escape);
+        }
+
+        foreach (ReservedKey reserved in KeyBindings.Reserved.Where(r => r.Key != Key.Escape))
+        {
+            keys.Choose((AimAction)0, 0);
+            keys.Offer(reserved.Key);
+            host.RunFrames(1);
+            look($"refusing {reserved.Key}");
+            keys.Offer(Key.Escape);
+        }
+
+        for (var action = (AimAction)1; action < AimAction.Count; action++)
+        {
+            keys.Choose((AimAction)0, 0);
+            keys.Offer(PlayerDataManager.s_Instance!.keyBindings.KeysOf(action)[0]);
+            host.RunFrames(1);
+            look($"swapping over the key of {action}");
+            keys.ResetToDefaults();
+        }
+
+        host.RunFrames(1);
+        look("defaults");
     }
 
     /// <summary>The unlock popup for every ball, with too few coins for a price and with plenty.</summary>

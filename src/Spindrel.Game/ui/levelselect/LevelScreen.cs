@@ -36,6 +36,9 @@ public sealed class LevelScreen : Component
 
     public UpdateTierButton? _updateTierButton;
 
+    /// <summary>The hint that rings the tier button while the tier tutorial is up on this page.</summary>
+    public UpdateTierTutorial? tierTutorial;
+
     private GridLayoutGroup? m_grid;
     private readonly char[] m_title = new char[64];
 

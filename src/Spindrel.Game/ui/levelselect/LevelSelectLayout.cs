@@ -247,9 +247,29 @@ public static class LevelSelectLayout
         tierButton.onClick.AddListener(price.OnPressed);
 
         levelScreen.tierButton = tierButton;
+        levelScreen.tierTutorial = TierHint(page, tierButton);
         levelScreen.lockedPanel = card.SceneObject;
         levelScreen.offerText = offerText.SceneObject;
         levelScreen.laterText = laterText.SceneObject;
+    }
+
+    /// <summary>
+    /// A gold ring round the tier button that grows in with the tier tutorial and pulses gently; it takes
+    /// no presses, so the button under it stays the thing to press.
+    /// </summary>
+    private static UpdateTierTutorial TierHint(RectTransform page, Button tierButton)
+    {
+        RectTransform button = tierButton.GetComponent<RectTransform>()!;
+        Vector2 size = button.SizeDelta + new Vector2(56f, 56f);
+        RectTransform ring = UiBuilder.CreateRect(button, "Tier hint", s_centre, new Vector2(0f, -UiKit.LIP * 0.5f), size);
+        UiBuilder.AddShape(ring, ImageShape.RoundedRectangle, UiKit.Gold, size.Y * 0.5f, 10f).raycastTarget = false;
+        ring.SceneObject.AddComponent<Animator>(a =>
+        {
+            a.AddState(new AnimatorState("Pulse", MotionKind.Pulse, duration: 1.2f, amount: 0.05f));
+            a.defaultState = "Pulse";
+        });
+        ring.SceneObject.SetActive(false);
+        return page.SceneObject.AddComponent<UpdateTierTutorial>(t => t.tutorialPopup = ring);
     }
 
     private static void Decor(RectTransform parent, Vector2 fromTop, float diameter, Color colour)

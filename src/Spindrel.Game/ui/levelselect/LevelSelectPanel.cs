@@ -42,6 +42,9 @@ public sealed class LevelSelectPanel : Component
     public LevelScreen[] levelScreens = Array.Empty<LevelScreen>();
     public Image[]? levelMarkers;
 
+    // The page whose tier-button hint is up (it rides with the strip, under the interface's tier tutorial card), or -1.
+    private int m_tierHintPage = -1;
+
     public static readonly Spindrel.Engine.Mathematics.Color CURRENT_MARKER = new(0f, 0f, 0f, 1f);
     public static readonly Spindrel.Engine.Mathematics.Color OTHER_MARKER = new(0.5f, 0.5f, 0.5f, 1f);
 
@@ -255,7 +258,28 @@ public sealed class LevelSelectPanel : Component
         }
 
         gui.isSwiping = dragging && Vector2.Distance(dragStartPos, targetPos) > isSwipingDistance;
-        gui.ShowTierTutorialPopup(TierTutorialWanted(gui));
+        bool tierTutorial = TierTutorialWanted(gui);
+        gui.ShowTierTutorialPopup(tierTutorial);
+        ShowTierHint(tierTutorial);
+    }
+
+    /// <summary>
+    /// The tier tutorial also rings the tier button on its page: the ring grows in when the tutorial is
+    /// wanted and shrinks away when it no longer is (each once, on the change).
+    /// </summary>
+    private void ShowTierHint(bool wanted)
+    {
+        if (wanted == (m_tierHintPage >= 0))
+        {
+            return;
+        }
+
+        int page = wanted ? currentScreen : m_tierHintPage;
+        m_tierHintPage = wanted ? currentScreen : -1;
+        if (page >= 0 && page < levelScreens.Length)
+        {
+            levelScreens[page].tierTutorial?.ShowTutorialPopup(wanted);
+        }
     }
 
     /// <summary>The tier tutorial goes with the screen, and a swipe cut short by the screen leaving no longer counts.</summary>
@@ -266,6 +290,13 @@ public sealed class LevelSelectPanel : Component
             GUIManager.s_Instance!.ShowTierTutorialPopup(false);
             GUIManager.s_Instance.isSwiping = false;
         }
+
+        if (m_tierHintPage >= 0 && m_tierHintPage < levelScreens.Length)
+        {
+            levelScreens[m_tierHintPage].tierTutorial?.DisableTutorialPopup();
+        }
+
+        m_tierHintPage = -1;
     }
 
     /// <summary>

@@ -11,16 +11,17 @@ namespace Spindrel.Game.UI;
 /// <summary>The ordinary popups: settings, add coins, shop, unlocks, gift, pause, level failed, the tutorials and the reminder.</summary>
 public static partial class ScreenContents
 {
-    /// <summary>Sound, music and effects switches, high contrast and reduced motion, and deleting the save behind a question.</summary>
+    /// <summary>Sound, music and effects switches, high contrast, reduced motion and analytics, the language, and deleting the save behind a question.</summary>
     public static void Settings(GUIManager gui, RectTransform popup)
     {
         RectTransform content = Card(popup, "UI_Settings");
         CloseButton(content, "Close", gui.PausePressed);
-        ToggleRow(gui, content, "Sound", "UI_Sound", Icon.SoundOn, ToggleAudio.Channel.Master, 270f);
-        ToggleRow(gui, content, "Music", "UI_Music", Icon.Music, ToggleAudio.Channel.Music, 440f);
-        ToggleRow(gui, content, "Effects", "UI_Effects", Icon.Star, ToggleAudio.Channel.Effects, 610f);
-        SettingRow(content, "HighContrast", "UI_HighContrast", Icon.Burst, ToggleSetting.Setting.HighContrast, 780f);
-        SettingRow(content, "ReducedMotion", "UI_ReducedMotion", Icon.Pause, ToggleSetting.Setting.ReducedMotion, 950f);
+        ToggleRow(gui, content, "Sound", "UI_Sound", Icon.SoundOn, ToggleAudio.Channel.Master, 250f);
+        ToggleRow(gui, content, "Music", "UI_Music", Icon.Music, ToggleAudio.Channel.Music, 395f);
+        ToggleRow(gui, content, "Effects", "UI_Effects", Icon.Star, ToggleAudio.Channel.Effects, 540f);
+        SettingRow(content, "HighContrast", "UI_HighContrast", Icon.Burst, ToggleSetting.Setting.HighContrast, 685f);
+        SettingRow(content, "ReducedMotion", "UI_ReducedMotion", Icon.Pause, ToggleSetting.Setting.ReducedMotion, 830f);
+        SettingRow(content, "Analytics", "UI_Analytics", Icon.Trophy, ToggleSetting.Setting.Analytics, 975f);
         LanguageRow(content, 1120f);
 
         RectTransform delete = UiBuilder.CreateRect(content, "Delete save", s_top, new Vector2(0f, -1330f), new Vector2(820f, 300f));
@@ -44,12 +45,13 @@ public static partial class ScreenContents
         confirm.done = done.SceneObject;
         question.SceneObject.SetActive(false);
         done.SceneObject.SetActive(false);
+        Keys(gui, popup, content);
     }
 
     /// <summary>A row naming the language shown, whose button moves on to the next language.</summary>
     private static void LanguageRow(RectTransform content, float y)
     {
-        RectTransform row = UiKit.Panel(content, "Language row", s_top, new Vector2(0f, -y), new Vector2(760f, 150f));
+        RectTransform row = UiKit.Panel(content, "Language row", s_top, new Vector2(0f, -y), new Vector2(760f, SETTING_ROW_HEIGHT));
         UiBuilder.AddShape(UiBuilder.CreateRect(row, "Icon disc", s_left, new Vector2(85f, 0f), new Vector2(100f, 100f)), ImageShape.Circle, UiKit.Violet).raycastTarget = false;
         UiKit.IconImage(row, "Icon", Icon.ArrowRight, s_left, new Vector2(85f, 0f), 60f);
         UiKit.Text(row, "Label", Phrase(content, "UI_Language"), s_left, new Vector2(315f, 0f), new Vector2(300f, 90f), 54f, UiKit.Ink, TextAnchor.MiddleLeft);
@@ -58,15 +60,14 @@ public static partial class ScreenContents
         button.onClick.AddListener(choice.OnPressed);
     }
 
-    /// <summary>The balance, three coin packs (sold by the store) and a rewarded video for coins.</summary>
+    /// <summary>
+    /// Three coin packs (sold by the store), a rewarded video for coins, advert removal and restoring
+    /// purchases. The balance is the coin counter's, in view above the card, where bought coins land.
+    /// </summary>
     public static void AddCoins(GUIManager gui, RectTransform popup)
     {
         RectTransform content = Card(popup, "UI_MoreCoins");
         CloseButton(content, "Close", gui.PausePressed);
-        RectTransform balance = UiKit.Panel(content, "Balance", s_top, new Vector2(0f, -240f), new Vector2(520f, 110f), UiKit.PaperShade, 55f);
-        UiKit.IconImage(balance, "Coin", Icon.Coin, s_left, new Vector2(70f, 0f), 72f, UiKit.Gold);
-        UiKit.Text(balance, "Coins", "0", s_centre, new Vector2(40f, 0f), new Vector2(380f, 90f), 56f, UiKit.Ink)
-            .SceneObject.AddComponent<InterfaceValue>(v => v.kind = InterfaceValueKind.Coins);
 
         (string Key, float Icon, Action<BuyCoins> Buy)[] packs =
         {
@@ -77,7 +78,7 @@ public static partial class ScreenContents
         for (int i = 0; i < packs.Length; i++)
         {
             float x = (i - 1) * 270f;
-            RectTransform tile = UiKit.Panel(content, "Pack " + (i + 1), s_top, new Vector2(x, -530f), new Vector2(250f, 400f));
+            RectTransform tile = UiKit.Panel(content, "Pack " + (i + 1), s_top, new Vector2(x, -455f), new Vector2(250f, 400f));
             UiBuilder.AddShape(UiBuilder.CreateRect(tile, "Glow", s_top, new Vector2(0f, -95f), new Vector2(150f, 150f)), ImageShape.Circle, new Color(1f, 0.85f, 0.4f, 0.35f)).raycastTarget = false;
             UiKit.IconImage(tile, "Coin", Icon.Coin, s_top, new Vector2(0f, -95f), packs[i].Icon * 0.85f, UiKit.Gold);
             UiKit.Text(tile, "Name", Phrase(popup, packs[i].Key), s_top, new Vector2(0f, -196f), new Vector2(230f, 50f), 34f, UiKit.SoftInk);
@@ -97,8 +98,8 @@ public static partial class ScreenContents
             });
         }
 
-        Button watch = Pill(content, "WatchAdForRewardNoStateChange", "UI_WatchForCoins", UiKit.Teal, new Vector2(0f, -860f), new Vector2(700f, 140f), Icon.Video, gui.WatchAdForRewardNoStateChange, CONFIRM);
-        TextLabel left = UiKit.Text(content, "Adverts left", "", s_top, new Vector2(0f, -985f), new Vector2(700f, 56f), 36f, UiKit.SoftInk);
+        Button watch = Pill(content, "WatchAdForRewardNoStateChange", "UI_WatchForCoins", UiKit.Teal, new Vector2(0f, -785f), new Vector2(700f, 140f), Icon.Video, gui.WatchAdForRewardNoStateChange, CONFIRM);
+        TextLabel left = UiKit.Text(content, "Adverts left", "", s_top, new Vector2(0f, -910f), new Vector2(700f, 56f), 36f, UiKit.SoftInk);
         watch.SceneObject.AddComponent<UpdateWatchButton>(w =>
         {
             w.RemaningText = left;
@@ -106,7 +107,7 @@ public static partial class ScreenContents
         });
 
         // Advert removal, sold by the store; the row goes once it is owned.
-        RectTransform noAds = UiKit.Panel(content, "No adverts", s_top, new Vector2(0f, -1125f), new Vector2(760f, 130f), UiKit.PaperShade, 65f);
+        RectTransform noAds = UiKit.Panel(content, "No adverts", s_top, new Vector2(0f, -1050f), new Vector2(760f, 130f), UiKit.PaperShade, 65f);
         noAds.SceneObject.AddComponent<DisableIfNoAds>();
         UiBuilder.AddShape(UiBuilder.CreateRect(noAds, "Disc", s_left, new Vector2(75f, 0f), new Vector2(96f, 96f)), ImageShape.Circle, UiKit.Violet).raycastTarget = false;
         UiKit.IconImage(noAds, "Icon", Icon.Video, s_left, new Vector2(75f, 0f), 56f);
@@ -117,7 +118,7 @@ public static partial class ScreenContents
         buyNoAds.SceneObject.AddComponent<UpdateAdsCost>(u => u.adsCostText = UiKit.CaptionOf(buyNoAds));
 
         // Purchases owned for good come back where the store can restore them.
-        Button restore = UiKit.Pill(content, "RestorePurchases", Phrase(popup, "UI_RestorePurchases"), UiKit.Grey, s_top, new Vector2(0f, -1275f), new Vector2(520f, 100f), Icon.Retry);
+        Button restore = UiKit.Pill(content, "RestorePurchases", Phrase(popup, "UI_RestorePurchases"), UiKit.Grey, s_top, new Vector2(0f, -1200f), new Vector2(520f, 100f), Icon.Retry);
         RestorePurchases restorer = restore.SceneObject.AddComponent<RestorePurchases>();
         restore.onClick.AddListener(restorer.DoRestorePurchases);
     }
@@ -152,6 +153,8 @@ public static partial class ScreenContents
 
             Button buy = UiKit.Pill(row, r.Name, "", UiKit.Coral, s_right, new Vector2(-130f, 0f), new Vector2(220f, 112f), Icon.Coin);
             buy.onClick.AddListener(r.Buy);
+            // An owned boost's button cannot be pressed; its mint face says so without the disabled fade.
+            buy.disabledColor = Color.White;
             RectTransform buyRect = buy.GetComponent<RectTransform>()!;
             TextLabel price = UiKit.CaptionOf(buy)!;
             RectTransform owned = UiBuilder.CreateRect(buyRect, "Owned", s_centre, new Vector2(0f, 2f), new Vector2(200f, 90f));
@@ -161,14 +164,13 @@ public static partial class ScreenContents
             priceGroup.AddComponent<RectTransform>(p => p.StretchToParent());
             MoveUnder(buyRect, "Icon", priceGroup);
             price.SceneObject.Transform.SetParent(priceGroup.Transform, false);
-            row.SceneObject.AddComponent<ShopBoostRow>(s =>
+            buy.SceneObject.AddComponent<UpdateShopButton>(u =>
             {
-                s.boost = r.Boost;
-                s.priceLabel = price;
-                s.buyFace = buy.targetGraphic as Image;
-                s.buyLip = LipImage(buyRect);
-                s.priceGroup = priceGroup;
-                s.ownedMark = owned.SceneObject;
+                u.type = UpdateShopButton.TypeOf(r.Boost);
+                u.AmountText = price;
+                u.coinObject = priceGroup;
+                u.TickObject = owned.SceneObject;
+                u.faceShowsState = true;
             });
         }
     }
@@ -228,30 +230,49 @@ public static partial class ScreenContents
     }
 
     /// <summary>
-    /// The failed level's choices once the free tries are used: a paid retry, a skip (free on a level
-    /// already passed), a video, or quitting. It sits low, so the board's middle stays in view.
+    /// The failed level's choices once the free tries are used (as the card says; the hearts under the
+    /// level number show them going): a paid retry, a skip (free on a level already passed), and a video
+    /// beside quitting. With advert removal owned the video goes (coins no longer run out, so the paid
+    /// retry is always there) and quitting closes up to the middle. It sits low, so the board's middle
+    /// stays in view.
     /// </summary>
     public static void LevelFailed(GUIManager gui, RectTransform popup)
     {
         RectTransform content = Card(popup, "UI_LevelFailed");
-        UiKit.Text(content, "Free tries", "", s_top, new Vector2(0f, -185f), new Vector2(760f, 56f), 38f, UiKit.SoftInk)
-            .SceneObject.AddComponent<InterfaceValue>(v =>
-            {
-                v.kind = InterfaceValueKind.FreeRetries;
-                v.phrase = "UI_FreeTriesLeft";
-            });
+        RectTransform tries = UiKit.Panel(content, "Free tries", s_top, new Vector2(0f, -215f), new Vector2(560f, 96f), UiKit.PaperShade, 48f);
+        UiBuilder.AddSprite(UiBuilder.CreateRect(tries, "Heart", s_left, new Vector2(64f, 0f), new Vector2(50f, 50f)), IconLibrary.Get(Icon.Heart), UiKit.Grey).raycastTarget = false;
+        TextLabel count = UiKit.Text(tries, "Count", "", s_centre, new Vector2(30f, 2f), new Vector2(420f, 70f), 42f, UiKit.SoftInk);
+        tries.SceneObject.AddComponent<UpdateRetries>(r => r.countText = count);
+
         var size = new Vector2(720f, 124f);
-        var retry = PricePill(content, "Retry", "UI_Retry", UiKit.Coral, new Vector2(0f, -300f), size, Icon.Retry, "UI_Free", gui.RetryPressed, RETRY);
+        var retry = PricePill(content, "Retry", "UI_Retry", UiKit.Coral, new Vector2(0f, -360f), size, Icon.Retry, "UI_Free", gui.RetryPressed, RETRY);
         retry.Button.SceneObject.AddComponent<UpdateRetryButton>(u => u.AmountText = retry.Value);
-        var skip = PricePill(content, "Skip", "UI_Skip", UiKit.Violet, new Vector2(0f, -454f), size, Icon.Skip, "UI_Free", gui.SkipPressed, null);
+        var skip = PricePill(content, "Skip", "UI_Skip", UiKit.Violet, new Vector2(0f, -525f), size, Icon.Skip, "UI_Free", gui.SkipPressed, null);
         skip.Button.SceneObject.AddComponent<UpdateSkipButton>(u =>
         {
             u.AmountText = skip.Value;
             u.TickObject = skip.Free;
         });
-        Button watch = Pill(content, "WatchAdForReward", "UI_WatchVideo", UiKit.Teal, new Vector2(0f, -608f), size, Icon.Video, gui.WatchAdForReward, null);
+
+        // The video and quitting share a row; once the video has gone, the row's padding keeps quitting its own width, centred.
+        const float ROW_WIDTH = 720f;
+        const float GAP = 40f;
+        float half = (ROW_WIDTH - GAP) * 0.5f;
+        RectTransform row = UiBuilder.CreateRect(content, "Video or quit", s_top, new Vector2(0f, -700f), new Vector2(ROW_WIDTH, size.Y));
+        row.SceneObject.AddComponent<HorizontalLayoutGroup>(h =>
+        {
+            h.spacing = GAP;
+            h.childControlWidth = true;
+            h.childForceExpandWidth = true;
+            h.childAlignment = TextAnchor.MiddleCenter;
+        });
+        row.SceneObject.AddComponent<ChangePaddingIfNoAds>(c => c.newPadding = (int)((ROW_WIDTH - half) * 0.5f));
+        Button watch = UiKit.Pill(row, "WatchAdForReward", Phrase(popup, "UI_Watch"), UiKit.Teal, s_left, Vector2.Zero, new Vector2(half, size.Y), Icon.Video);
+        watch.onClick.AddListener(gui.WatchAdForReward);
         watch.SceneObject.AddComponent<UpdateWatchButton>();
-        Pill(content, "Quit", "UI_Quit", UiKit.Grey, new Vector2(0f, -762f), new Vector2(420f, 112f), Icon.Home, gui.QuitPressed, null);
+        watch.SceneObject.AddComponent<DisableIfNoAds>();
+        UiKit.Pill(row, "Quit", Phrase(popup, "UI_Quit"), UiKit.Grey, s_left, Vector2.Zero, new Vector2(half, size.Y), Icon.Home)
+            .onClick.AddListener(gui.QuitPressed);
     }
 
     /// <summary>A tutorial step's text, its next button and arrows (<c>TutorialContents.cs</c>); the tutorials fill and place it.</summary>
@@ -306,19 +327,5 @@ public static partial class ScreenContents
                 return;
             }
         }
-    }
-
-    private static Image? LipImage(RectTransform rect)
-    {
-        Transform t = rect.Transform;
-        for (int i = 0; i < t.ChildCount; i++)
-        {
-            if (t.GetChild(i).SceneObject.Name == "Lip")
-            {
-                return t.GetChild(i).SceneObject.GetComponent<Image>();
-            }
-        }
-
-        return null;
     }
 }

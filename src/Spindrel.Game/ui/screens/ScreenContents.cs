@@ -27,7 +27,12 @@ public static partial class ScreenContents
     private static readonly Vector2 s_left = new(0f, 0.5f);
     private static readonly Vector2 s_right = new(1f, 0.5f);
 
-    /// <summary>The level label: a paper chip reading "Level" and the number (the number is its first text).</summary>
+    /// <summary>
+    /// The level label: a paper chip reading "Level" and the number (the number is its first text), and
+    /// under it the free tries, a heart for each one left counting the one being played, in a ring that
+    /// stays once it is spent. A failure takes a heart (it swells and fades out), a paid retry or a video
+    /// on the level-failed card gives one back.
+    /// </summary>
     public static void LevelNumber(RectTransform rect)
     {
         RectTransform shadow = UiBuilder.CreateSpanning(rect, "Shadow", Vector2.Zero, Vector2.One, new Vector2(0f, -8f), Vector2.Zero);
@@ -35,6 +40,21 @@ public static partial class ScreenContents
         UiBuilder.AddShape(UiBuilder.CreateFill(rect, "Chip"), ImageShape.RoundedRectangle, UiKit.Paper, 64f).raycastTarget = false;
         UiKit.Text(rect, "Number", "1", s_right, new Vector2(-68f, 0f), new Vector2(110f, 100f), 76f, UiKit.Ink);
         UiKit.Text(rect, "Caption", Phrase(rect, "UI_Level"), s_left, new Vector2(88f, 0f), new Vector2(140f, 80f), 40f, UiKit.SoftInk);
+
+        const int HEARTS = 4;
+        const float HEART = 42f;
+        const float STEP = 62f;
+        RectTransform row = UiBuilder.CreateRect(rect, "Free tries", new Vector2(0f, 0f), new Vector2(20f, -44f), new Vector2(HEARTS * STEP, STEP), new Vector2(0f, 0.5f));
+        var hearts = new Image?[HEARTS];
+        for (int i = 0; i < HEARTS; i++)
+        {
+            RectTransform heart = UiBuilder.CreateRect(row, "Try " + (i + 1), s_left, new Vector2(STEP * (i + 0.5f), 0f), new Vector2(HEART, HEART));
+            hearts[i] = UiBuilder.AddSprite(heart, IconLibrary.Get(Icon.Heart), UiKit.Coral);
+            hearts[i]!.raycastTarget = false;
+            UiBuilder.AddShape(UiBuilder.CreateRect(heart, "Slot", s_centre, Vector2.Zero, new Vector2(HEART + 14f, HEART + 14f)), ImageShape.Ring, new Color(1f, 1f, 1f, 0.4f), 0f, 4f).raycastTarget = false;
+        }
+
+        row.SceneObject.AddComponent<UpdateRetries>(r => r.retries = hearts);
     }
 
     /// <summary>The gift button's badge: a gold dot with a white rim at its top right, while a gift waits.</summary>
@@ -54,6 +74,37 @@ public static partial class ScreenContents
         animator.AddBoolTransition(GUIManager.REWARD_PARAMETER, true, "Wiggle");
         animator.AddBoolTransition(GUIManager.REWARD_PARAMETER, false, "Idle");
         gui.giftAnimator = animator;
+    }
+
+    /// <summary>
+    /// The coin counter as a button: pressed, it offers more coins (the state machine's action). A mint
+    /// "+" badge at its right end beckons while it can be pressed (in the title, the level select and
+    /// play) and rests dimmed otherwise.
+    /// </summary>
+    public static void CoinButton(GUIManager gui, RectTransform panel)
+    {
+        float height = panel.SizeDelta.Y;
+        RectTransform badge = UiBuilder.CreateRect(panel, "Add coins", s_right, new Vector2(-10f, 0f), new Vector2(height * 0.56f, height * 0.56f));
+        Image disc = UiBuilder.AddShape(badge, ImageShape.Circle, UiKit.Mint);
+        disc.raycastTarget = false;
+        UiKit.Text(badge, "Plus", Phrase(panel, "UI_Plus"), s_centre, new Vector2(0f, 3f), badge.SizeDelta, height * 0.5f, Color.White);
+        Animator beckon = badge.SceneObject.AddComponent<Animator>();
+        beckon.AddState(new AnimatorState("Idle", MotionKind.Idle));
+        beckon.AddState(new AnimatorState("Beckon", MotionKind.Pulse, duration: 1.4f, amount: 0.12f));
+        beckon.AddBoolTransition(UpdateCoinButton.ACTIVE_PARAMETER, true, "Beckon");
+        beckon.AddBoolTransition(UpdateCoinButton.ACTIVE_PARAMETER, false, "Idle");
+
+        // The whole pill takes the press; the badge shows the button's state.
+        UiBuilder.AddShape(panel, ImageShape.RoundedRectangle, Color.Clear, height * 0.5f);
+        Button button = UiBuilder.AddButton(panel);
+        button.SceneObject.Name = "Action";
+        button.targetGraphic = disc;
+        button.onClick.AddListener(gui.ActionPressed);
+        panel.SceneObject.AddComponent<UpdateCoinButton>(u =>
+        {
+            u.theButton = button;
+            u.theAnimator = beckon;
+        });
     }
 
     /// <summary>
@@ -189,10 +240,13 @@ public static partial class ScreenContents
         button.onClick.AddListener(toggle.OnToggle);
     }
 
+    /// <summary>Height of a settings row; the rows stand 145 apart, so seven fit above the delete button.</summary>
+    private const float SETTING_ROW_HEIGHT = 134f;
+
     /// <summary>A settings row: an icon disc, its label and a switch, whose button and two faces are returned.</summary>
     private static (Button Button, SceneObject On, SceneObject Off) SwitchRow(RectTransform content, string name, string labelKey, Icon icon, float y)
     {
-        RectTransform row = UiKit.Panel(content, name + " row", s_top, new Vector2(0f, -y), new Vector2(760f, 150f));
+        RectTransform row = UiKit.Panel(content, name + " row", s_top, new Vector2(0f, -y), new Vector2(760f, SETTING_ROW_HEIGHT));
         UiBuilder.AddShape(UiBuilder.CreateRect(row, "Icon disc", s_left, new Vector2(85f, 0f), new Vector2(100f, 100f)), ImageShape.Circle, UiKit.Violet).raycastTarget = false;
         UiKit.IconImage(row, "Icon", icon, s_left, new Vector2(85f, 0f), 60f);
         // A long name takes two lines rather than shrinking far below its neighbours'.

@@ -74,28 +74,20 @@ public sealed class DeleteSaveConfirm : Component
 }
 
 /// <summary>
-/// The level-complete card's rating: the medal and stars in the colour of the shot's rating, its name,
-/// and the coins the level paid. The rating is read from the balls once they are judged, so the card
-/// follows even though it opens in the frame the shot is rated.
+/// The level-complete card's medal: the medal and stars in the colour of the shot's rating as the player
+/// is shown it. The rating is read from the balls once they are judged, so the card follows even though
+/// it opens in the frame the shot is rated. Its words and bonus are the store's level-end widgets.
 /// </summary>
 public sealed class LevelCompleteView : Component
 {
     public Image? medal;
     public Image?[] stars = Array.Empty<Image?>();
-    public TextLabel? ratingLabel;
-    public TextLabel? coinsLabel;
-
-    /// <summary>A rating to show whatever the balls say (0 to 2); -1 reads it from the balls.</summary>
-    public int ratingOverride = -1;
 
     private int m_shownRating = int.MinValue;
-    private int m_shownCoins = int.MinValue;
-    private readonly string[] m_ratingTexts = new string[3];
 
     protected override void OnEnable()
     {
         m_shownRating = int.MinValue;
-        m_shownCoins = int.MinValue;
         Apply();
     }
 
@@ -103,77 +95,44 @@ public sealed class LevelCompleteView : Component
 
     /// <summary>
     /// The shot's rating as the player is shown it (against the level's best finish tile; 0 bronze,
-    /// 1 silver, 2 gold) with <paramref name="shown"/>, its true rating (what pays) without; the stored
-    /// ones when there are no balls.
+    /// 1 silver, 2 gold); the stored one when there are no balls.
     /// </summary>
-    public int Rating(bool shown)
+    public int Rating()
     {
-        if (ratingOverride >= 0)
-        {
-            return Math.Min(ratingOverride, 2);
-        }
-
         if (BallManager.s_InstanceExists)
         {
-            return Math.Clamp(BallManager.s_Instance!.GetRating(shown), 0, 2);
+            return Math.Clamp(BallManager.s_Instance!.GetRating(true), 0, 2);
         }
 
         if (PlayerDataManager.s_InstanceExists)
         {
             LevelData level = PlayerDataManager.s_Instance!.GetLevelDataUsingBuildIndex(World.Scenes.ActiveSceneBuildIndex);
-            return Math.Clamp(shown ? level.lieRating : level.rating, 0, 2);
+            return Math.Clamp(level.lieRating, 0, 2);
         }
 
         return 0;
     }
 
-    /// <summary>What the level paid for <paramref name="rating"/> (doubled by the multiplier) and the coins picked up on the way.</summary>
-    public static int CoinsEarned(PlayerDataManager player, int rating)
-    {
-        int reward = rating switch
-        {
-            2 => player.levelCompleteGold,
-            1 => player.levelCompleteSilver,
-            _ => player.levelCompleteBronze,
-        };
-        return (player.boughtMultiplier ? reward * 2 : reward) + player.coinsCollectedThisLevel;
-    }
-
     private void Apply()
     {
-        int rating = Rating(shown: true);
-        if (rating != m_shownRating)
+        int rating = Rating();
+        if (rating == m_shownRating)
         {
-            m_shownRating = rating;
-            if (medal is not null)
-            {
-                medal.color = UiKit.MedalColour(rating);
-            }
-
-            for (int i = 0; i < stars.Length; i++)
-            {
-                if (stars[i] is { } star)
-                {
-                    star.color = i <= rating ? UiKit.MedalColour(rating) : UiKit.PaperShade;
-                }
-            }
-
-            if (ratingLabel is not null)
-            {
-                ratingLabel.Text = m_ratingTexts[rating] ??= World.Services.Phrases.Get(rating switch
-                {
-                    2 => "UI_RatingGold",
-                    1 => "UI_RatingSilver",
-                    _ => "UI_RatingBronze",
-                });
-            }
+            return;
         }
 
-        int coins = PlayerDataManager.s_InstanceExists ? CoinsEarned(PlayerDataManager.s_Instance!, Rating(shown: false)) : 0;
-        if (coins != m_shownCoins && coinsLabel is not null)
+        m_shownRating = rating;
+        if (medal is not null)
         {
-            m_shownCoins = coins;
-            coinsLabel.SetNumber(coins);
+            medal.color = UiKit.MedalColour(rating);
+        }
+
+        for (int i = 0; i < stars.Length; i++)
+        {
+            if (stars[i] is { } star)
+            {
+                star.color = i <= rating ? UiKit.MedalColour(rating) : UiKit.PaperShade;
+            }
         }
     }
 }

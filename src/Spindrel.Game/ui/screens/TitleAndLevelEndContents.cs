@@ -112,8 +112,8 @@ public static partial class ScreenContents
 
     /// <summary>
     /// The level-complete card: the trophy on a medal in the rating's colour, over two turning
-    /// starbursts at the card's top edge; the rating's name and stars, the coins earned, and the buttons
-    /// home, next and again.
+    /// starbursts at the card's top edge; the rating's name with "level complete" and its stars, the
+    /// bonus the level paid, a video for more coins, and the buttons home, next and again.
     /// </summary>
     public static void LevelComplete(GUIManager gui, RectTransform popup)
     {
@@ -129,27 +129,61 @@ public static partial class ScreenContents
         UiKit.IconImage(medal, "Cup", Icon.Trophy, s_centre, new Vector2(0f, 4f), 140f);
         gui.trophyAnimator = PopAndPulse(medal.SceneObject, 0.04f);
 
-        view.ratingLabel = UiKit.Text(content, "Rating", "", s_top, new Vector2(0f, -210f), new Vector2(760f, 110f), UiKit.HEADING_TEXT, UiKit.Ink);
+        // The words name the medal on show, as the stars do; the bonus is what the finish paid.
+        TextLabel rating = UiKit.Text(content, "Rating", "", s_top, new Vector2(0f, -200f), new Vector2(780f, 100f), 76f, UiKit.Ink);
+        content.SceneObject.AddComponent<UpdateLevelComplete>(u =>
+        {
+            u.thingyText = rating;
+            u.shownRating = true;
+        });
         var stars = new Image?[3];
         for (int i = 0; i < 3; i++)
         {
             float size = i == 1 ? 110f : 90f;
-            stars[i] = UiKit.IconImage(content, "Star " + (i + 1), Icon.Star, s_top, new Vector2((i - 1) * 120f, i == 1 ? -318f : -306f), size, UiKit.Gold);
+            stars[i] = UiKit.IconImage(content, "Star " + (i + 1), Icon.Star, s_top, new Vector2((i - 1) * 120f, i == 1 ? -310f : -298f), size, UiKit.Gold);
         }
 
         view.stars = stars;
-        RectTransform earned = UiKit.Panel(content, "Coins earned", s_top, new Vector2(0f, -445f), new Vector2(360f, 100f), UiKit.PaperShade, 50f);
-        UiKit.IconImage(earned, "Coin", Icon.Coin, s_left, new Vector2(64f, 0f), 70f, UiKit.Gold);
-        UiKit.Text(earned, "Plus", Phrase(popup, "UI_Plus"), s_left, new Vector2(135f, 2f), new Vector2(50f, 80f), 56f, UiKit.Ink);
-        view.coinsLabel = UiKit.Text(earned, "Coins", "0", s_left, new Vector2(225f, 2f), new Vector2(150f, 80f), 56f, UiKit.Ink, TextAnchor.MiddleLeft);
+        RectTransform earned = UiKit.Panel(content, "Bonus", s_top, new Vector2(0f, -412f), new Vector2(440f, 96f), UiKit.PaperShade, 48f);
+        (TextLabel bonus, RectTransform bonusCoin) = CoinLine(earned, "Bonus line", new Vector2(-36f, 2f), new Vector2(320f, 80f), 52f, UiKit.Ink, 64f);
+        bonus.SceneObject.AddComponent<EndLevelBonus>(b =>
+        {
+            b.bonusText = bonus;
+            b.coin = bonusCoin;
+        });
 
-        Button home = UiKit.RoundLipped(content, "Pause", Icon.Home, UiKit.Grey, s_top, new Vector2(-320f, -620f), 130f);
+        // A rewarded video pays coins here without leaving the card; its caption says how many.
+        Button watch = UiKit.Pill(content, "WatchAdForRewardNoStateChange", "", UiKit.Teal, s_top, new Vector2(0f, -530f), new Vector2(480f, 96f), Icon.Video);
+        watch.onClick.AddListener(gui.WatchAdForRewardNoStateChange);
+        watch.SceneObject.AddComponent<UpdateWatchButton>();
+        TextLabel caption = UiKit.CaptionOf(watch)!;
+        (TextLabel reward, RectTransform rewardCoin) = CoinLine(watch.GetComponent<RectTransform>()!, "Reward line", new Vector2(0f, 2f), caption.Rect!.SizeDelta - new Vector2(60f, 0f), caption.fontSize, Color.White, 52f);
+        caption.SceneObject.SetActive(false);
+        reward.SceneObject.AddComponent<EndLevelReward>(r =>
+        {
+            r.rewardText = reward;
+            r.coin = rewardCoin;
+            r.coinOffset = 44f;
+        });
+
+        Button home = UiKit.RoundLipped(content, "Pause", Icon.Home, UiKit.Grey, s_top, new Vector2(-320f, -702f), 130f);
         home.onClick.AddListener(gui.PausePressed);
         home.shortcut = BACK;
-        Pill(content, "Forward", "UI_NextLevel", UiKit.Mint, new Vector2(0f, -620f), new Vector2(420f, 140f), Icon.ArrowRight, gui.ForwardPressed, CONFIRM);
-        Button again = UiKit.RoundLipped(content, "Retry", Icon.Retry, UiKit.Coral, s_top, new Vector2(320f, -620f), 130f);
+        Pill(content, "Forward", "UI_NextLevel", UiKit.Mint, new Vector2(0f, -702f), new Vector2(420f, 140f), Icon.ArrowRight, gui.ForwardPressed, CONFIRM);
+        Button again = UiKit.RoundLipped(content, "Retry", Icon.Retry, UiKit.Coral, s_top, new Vector2(320f, -702f), 130f);
         again.onClick.AddListener(gui.RetryPressed);
         again.shortcut = RETRY;
+    }
+
+    /// <summary>
+    /// A line of text with a coin icon that its widget places just right of the text: the label (its
+    /// rectangle is the line, fitted to the text) and the coin, a child of it.
+    /// </summary>
+    private static (TextLabel Text, RectTransform Coin) CoinLine(RectTransform parent, string name, Vector2 position, Vector2 size, float fontSize, Color colour, float coinSize)
+    {
+        TextLabel text = UiKit.Text(parent, name, "", s_centre, position, size, fontSize, colour);
+        RectTransform coin = UiKit.Coin(text.Rect!, "Coin", s_centre, Vector2.Zero, coinSize);
+        return (text, coin);
     }
 
     /// <summary>The ball-won card: a gift over turning starbursts, the ball's text and the next button.</summary>
@@ -206,8 +240,15 @@ public static partial class ScreenContents
         CloseButton(content, "Close", gui.QueueShopPurchaseClose);
         UiBuilder.AddShape(UiBuilder.CreateRect(content, "Disc", s_top, new Vector2(0f, -120f), new Vector2(130f, 130f)), ImageShape.Circle, UiKit.Coral).raycastTarget = false;
         UiKit.IconImage(content, "Coin", Icon.Coin, s_top, new Vector2(0f, -120f), 84f);
-        TextLabel text = UiKit.Body(content, "Text", Phrase(popup, "UI_ShopRefused"), s_top, new Vector2(0f, -285f), new Vector2(700f, 150f), 44f);
+        TextLabel text = UiKit.Body(content, "Text", Phrase(popup, "UI_ShopRefused"), s_top, new Vector2(0f, -280f), new Vector2(700f, 140f), 44f);
         text.color = UiKit.Ink;
+
+        // Where more coins come from, and what the smallest pack costs at the store.
+        RectTransform from = UiKit.Panel(content, "Coins from", s_top, new Vector2(0f, -420f), new Vector2(460f, 84f), UiKit.PaperShade, 42f);
+        UiKit.Coin(from, "Coin", s_left, new Vector2(52f, 2f), 56f);
+        UiKit.Text(from, "Words", Phrase(popup, "UI_CoinsFrom"), s_left, new Vector2(200f, 2f), new Vector2(200f, 60f), 38f, UiKit.SoftInk, TextAnchor.MiddleRight);
+        TextLabel price = UiKit.Text(from, "Price", "", s_right, new Vector2(-90f, 2f), new Vector2(140f, 60f), 40f, UiKit.Ink);
+        from.SceneObject.AddComponent<UpdateCoinsCost>(u => u.coinCostText = price);
     }
 
     /// <summary>How the inspected ball is won, with the buy or watch button when there is something to do.</summary>

@@ -5,8 +5,8 @@ using Spindrel.Engine.Scene;
 namespace Korvane.UI;
 
 /// <summary>
-/// A switch for one of the player's look and motion settings: a press flips it, applies it and saves
-/// the record, and the switch shows the stored value whenever it appears.
+/// A switch for one of the player's look, motion and privacy settings: a press flips it, applies it
+/// and saves the record, and the switch shows the stored value whenever it appears.
 /// </summary>
 public sealed class ToggleSetting : Component
 {
@@ -14,6 +14,9 @@ public sealed class ToggleSetting : Component
     {
         HighContrast,
         ReducedMotion,
+
+        /// <summary>Whether the analytics service records play and economy events.</summary>
+        Analytics,
     }
 
     public Setting setting;
@@ -52,17 +55,26 @@ public sealed class ToggleSetting : Component
         offMark?.SetActive(!on);
     }
 
-    private bool Read(PlayerDataManager player) => setting == Setting.HighContrast ? player.highContrast : player.reducedMotion;
+    private bool Read(PlayerDataManager player) => setting switch
+    {
+        Setting.HighContrast => player.highContrast,
+        Setting.ReducedMotion => player.reducedMotion,
+        _ => player.analyticsEnabled,
+    };
 
     private void Write(PlayerDataManager player, bool value)
     {
-        if (setting == Setting.HighContrast)
+        switch (setting)
         {
-            player.highContrast = value;
-        }
-        else
-        {
-            player.reducedMotion = value;
+            case Setting.HighContrast:
+                player.highContrast = value;
+                break;
+            case Setting.ReducedMotion:
+                player.reducedMotion = value;
+                break;
+            default:
+                player.analyticsEnabled = value;
+                break;
         }
     }
 }

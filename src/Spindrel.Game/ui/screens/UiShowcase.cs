@@ -35,14 +35,18 @@ public static class UiShowcase
             && (parts.Length == 1 || (parts.Length == 2 && int.TryParse(parts[1], out steps) && steps >= 0));
     }
 
-    private static int BoardLevel(string name) => TutorialScene(name, out int level, out _) ? level : BOARD_LEVEL;
+    /// <summary>The level the level-complete cards are shown over: it has a finish tile of each medal, for the ball to rest on.</summary>
+    public const int MEDAL_LEVEL = 3;
+
+    private static int BoardLevel(string name)
+        => TutorialScene(name, out int level, out _) ? level : name is "gold" or "silver" or "bronze" ? MEDAL_LEVEL : BOARD_LEVEL;
 
     public static readonly string[] Names =
     {
         "title", "settings", "addcoins", "shop", "gift", "reminder",
         "play", "pause", "failed", "gold", "silver", "bronze", "levelgift", "tutorial", "tiertutorial",
         "unlocks", "adview", "purchase", "shoprefused", "confirm", "balls", "balls2",
-        "giftclaimed", "purchased", "purchasefailed", "adfailed", "advert", "notice", "badlevel",
+        "giftclaimed", "purchased", "purchasefailed", "adfailed", "advert", "notice", "badlevel", "keys",
     };
 
     public static IEnumerable<string> Scenes => Names.Select(n => PREFIX + n);
@@ -83,8 +87,8 @@ public static class UiShowcase
         player.levelRetryCost = 4;
         player.adViewsRemaining = 3;
 
-        bool onTitle = name is "title" or "settings" or "addcoins" or "shop" or "gift" or "reminder" or "purchase" or "shoprefused" or "confirm"
-            or "giftclaimed" or "purchased" or "purchasefailed" or "advert" or "notice" or "badlevel";
+        bool onTitle = name is "title" or "settings" or "addcoins" or "shop" or "gift" or "reminder" or "purchase" or "shoprefused" or "confirm" or "tiertutorial"
+            or "giftclaimed" or "purchased" or "purchasefailed" or "advert" or "notice" or "badlevel" or "keys";
         var catalog = new LevelCatalog(LevelCatalog.DefaultFolder);
         var title = new SceneDefinition("Title", static _ => { });
         world.Scenes.SetBuildList(catalog.BuildList(title, (w, number, level) => LevelBuilder.Build(w, level), (w, e) => { }));
@@ -197,6 +201,10 @@ public static class UiShowcase
                 case "gift":
                     TitlePopup(gui, () => gui.ShowGiftPopup(true));
                     break;
+                case "keys":
+                    TitlePopup(gui, () => gui.ShowSettingsPopup(true));
+                    gui.settingsPopup?.SceneObject.GetComponentInChildren<KeysScreen>(includeInactive: true)?.Open();
+                    break;
                 case "giftclaimed":
                     TitlePopup(gui, () => gui.ShowGiftPopup(true));
                     gui.giftPopup?.SceneObject.GetComponentInChildren<UpdateRewardInfo>(includeInactive: true)?.ClaimReward();
@@ -279,12 +287,7 @@ public static class UiShowcase
                 case "gold":
                 case "silver":
                 case "bronze":
-                    if (gui.levelCompletePopup?.SceneObject.GetComponentInChildren<LevelCompleteView>(includeInactive: true) is { } view)
-                    {
-                        view.ratingOverride = scene == "gold" ? 2 : scene == "silver" ? 1 : 0;
-                    }
-
-                    player.coinsCollectedThisLevel = 3;
+                    RestOnFinish(scene == "gold" ? 2 : scene == "silver" ? 1 : 0);
                     gui.ShowCoinPanel(true);
                     gui.ShowLevelCompletePopup(true);
                     gui.ShowRetryButton(true);
@@ -296,9 +299,15 @@ public static class UiShowcase
                     break;
 
                 case "tiertutorial":
+                    // The first tier finished on its last level and the second not bought: the level select
+                    // opens on the second tier's page, where the tutorial comes up once the screen rests.
+                    player.highestLevel = TierTutorialRule.FIRST_TIER_LAST_LEVEL;
+                    player.selectedLevel = TierTutorialRule.FIRST_TIER_LAST_LEVEL;
+                    player.highestTier = 0;
                     gui.ShowCoinPanel(true);
-                    gui.ShowFader(true);
-                    gui.ShowTierTutorialPopup(true);
+                    gui.ShowOptionsButton(true);
+                    gui.SetOptionsButtonToCancel(true);
+                    gui.ShowLevelSelectScreen(true, false);
                     break;
                 case "unlocks":
                     InPlay(gui);
@@ -345,6 +354,25 @@ public static class UiShowcase
             catch (LevelFormatException e)
             {
                 return $"{Path.GetFileName(e.File)}: {e.Place}: {e.Problem}";
+            }
+        }
+
+        /// <summary>Sets the cue ball down on a finish tile of <paramref name="rating"/>, as if the shot had ended there.</summary>
+        private static void RestOnFinish(int rating)
+        {
+            if (!BallManager.s_InstanceExists || BallManager.s_Instance!._cueBall is not { } ball || !TransitionManager.s_InstanceExists)
+            {
+                return;
+            }
+
+            foreach (BellEnd tile in TransitionManager.s_Instance!.SceneObject.GetComponentsInChildren<BellEnd>())
+            {
+                if (BellEnd.RatingOfTag(tile.Tag) == rating)
+                {
+                    ball.position = tile.Transform.Position + System.Numerics.Vector3.UnitY * ball.radius * 2f;
+                    ball.TraceToFloor();
+                    return;
+                }
             }
         }
 

@@ -8,7 +8,8 @@ using Spindrel.Engine.UI;
 
 /// <summary>
 /// The free-try tokens: one icon per try allowed (all of them with the extra life), shown while the try
-/// is left. After a failure or a refill the tokens that changed swell and fade out or in.
+/// is left. After a failure or a refill the tokens that changed swell and fade out or in. The count is
+/// also written in words, so it does not rest on the icons alone.
 /// </summary>
 public sealed class UpdateRetries : Component
 {
@@ -16,6 +17,10 @@ public sealed class UpdateRetries : Component
     public float expandScale = 2f;
     public Image?[] retries = Array.Empty<Image?>();
     public int lastKnownCount;
+
+    /// <summary>Optional: shows the tries left in <see cref="countPhrase"/> (its {0}).</summary>
+    public TextLabel? countText;
+    public string countPhrase = "UI_FreeTriesLeft";
 
     private GameFlowManager.GameStateChanged? m_onChanged;
 
@@ -69,6 +74,10 @@ public sealed class UpdateRetries : Component
         }
 
         lastKnownCount = now;
+        if (countText is not null)
+        {
+            countText.Text = string.Format(CultureInfo.InvariantCulture, World.Services.Phrases.Get(countPhrase), Math.Max(0, now));
+        }
     }
 
     protected override void OnEnable()
@@ -214,7 +223,11 @@ public sealed class UpdateWatchButton : Component
     protected override void OnDisable() => UpdateText();
 }
 
-/// <summary>The level-complete line: the rating's word before the completion phrase ("Gold! Level complete").</summary>
+/// <summary>
+/// The level-complete line: the rating's word before the completion phrase ("Gold! Level complete").
+/// The word names the true rating (the finish tile reached); with <see cref="shownRating"/> it names the
+/// medal the player is shown, measured against the best finish the level has.
+/// </summary>
 public sealed class UpdateLevelComplete : Component
 {
     public string completeText = "UI_LevelComplete";
@@ -222,6 +235,7 @@ public sealed class UpdateLevelComplete : Component
     public string lvl2Text = "UI_RatingSilver";
     public string lvl3Text = "UI_RatingGold";
     public TextLabel? thingyText;
+    public bool shownRating;
 
     protected override void OnEnable()
     {
@@ -230,7 +244,7 @@ public sealed class UpdateLevelComplete : Component
             return;
         }
 
-        int rating = BallManager.s_Instance!.GetRating(false);
+        int rating = BallManager.s_Instance!.GetRating(shownRating);
         string? word = rating switch
         {
             0 => lvl1Text,
@@ -250,6 +264,8 @@ public sealed class EndLevelBonus : Component
     public string bonusString = "UI_LevelBonus";
     public float coinOffset = 64f;
     public RectTransform? coin;
+
+    private float m_widest;
 
     /// <summary>What completing the level at <paramref name="rating"/> pays <paramref name="player"/>.</summary>
     public static int Amount(PlayerDataManager player, int rating)
@@ -272,7 +288,7 @@ public sealed class EndLevelBonus : Component
 
         int amount = Amount(PlayerDataManager.s_Instance!, BallManager.s_Instance!.GetRating(false));
         bonusText.Text = World.Services.Phrases.Get(bonusString) + " +" + amount.ToString(CultureInfo.InvariantCulture);
-        EndLevelLine.PlaceCoin(this, coin, coinOffset);
+        EndLevelLine.PlaceCoin(this, bonusText, coin, coinOffset, ref m_widest);
     }
 
     protected override void OnFirstFrame() => Refresh();
@@ -288,6 +304,8 @@ public sealed class EndLevelReward : Component
     public float coinOffset = 64f;
     public RectTransform? coin;
 
+    private float m_widest;
+
     protected override void OnEnable()
     {
         if (rewardText is null || !PlayerDataManager.s_InstanceExists)
@@ -296,18 +314,37 @@ public sealed class EndLevelReward : Component
         }
 
         rewardText.Text = World.Services.Phrases.Get(rewardString) + " " + PlayerDataManager.s_Instance!.coinsAwardedPerAdView.ToString(CultureInfo.InvariantCulture) + "x";
-        EndLevelLine.PlaceCoin(this, coin, coinOffset);
+        EndLevelLine.PlaceCoin(this, rewardText, coin, coinOffset, ref m_widest);
     }
 }
 
 internal static class EndLevelLine
 {
-    // The line's layout is rebuilt at once so its width is known, then the coin sits just right of it.
-    public static void PlaceCoin(Component line, RectTransform? coin, float coinOffset)
+    /// <summary>
+    /// The line's rectangle is fitted to its text at once (as wide as the text at the size it is drawn
+    /// in, never wider than <paramref name="widest"/>, the width it was made with, taken at the first
+    /// call), its layout rebuilt, and the coin then sits just right of it.
+    /// </summary>
+    public static void PlaceCoin(Component line, TextLabel text, RectTransform? coin, float coinOffset, ref float widest)
     {
         if (coin is null || line.GetComponent<RectTransform>() is not { } rect)
         {
             return;
+        }
+
+        if (ReferenceEquals(text.Rect, rect))
+        {
+            if (widest <= 0f)
+            {
+                widest = rect.SizeDelta.X;
+            }
+
+            // Laid out at the widest first, so a label that shrinks to fit is measured at the size it is drawn in.
+            rect.SizeDelta = new Vector2(widest, rect.SizeDelta.Y);
+            FontFace font = text.font ?? line.World.Interface.DefaultFont;
+            text.UpdateLayout(font);
+            float width = MathF.Min(widest, MathF.Ceiling(font.Measure(text.Chars, text.ResolvedFontSize)) + 2f);
+            rect.SizeDelta = new Vector2(width, rect.SizeDelta.Y);
         }
 
         line.GetComponent<LayoutGroup>()?.ForceLayout();

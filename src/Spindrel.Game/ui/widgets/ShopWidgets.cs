@@ -2,6 +2,7 @@ using Korvane.Data;
 using Korvane.Managers;
 using Spindrel.Engine.Scene;
 using Spindrel.Engine.UI;
+using Spindrel.Game.UI;
 
 /// <summary>The coin-pack buttons: the purchased coins fly from the pressed button.</summary>
 public sealed class BuyCoins : Component
@@ -156,10 +157,22 @@ public sealed class UpdateShopButton : Component
     public Prefab? giftCollectVFX;
     public Button? _button;
 
+    /// <summary>The button's face also tells the state: mint once owned, coral while affordable, grey while not.</summary>
+    public bool faceShowsState;
+
     /// <summary>Whether a press buys the boost now: not owned and affordable.</summary>
     public bool canBeUsed = true;
 
     public bool purchased = true;
+
+    /// <summary>The purchase type that sells <paramref name="boost"/>.</summary>
+    public static PurchaseType TypeOf(BoostKind boost) => boost switch
+    {
+        BoostKind.Magnet => PurchaseType.CoinMagnet,
+        BoostKind.Aim => PurchaseType.AimLine,
+        BoostKind.Life => PurchaseType.ExtraLife,
+        _ => PurchaseType.Multiplier,
+    };
 
     public int GetCost()
     {
@@ -242,6 +255,10 @@ public sealed class UpdateShopButton : Component
 
         coinObject?.SetActive(!purchased);
         TickObject?.SetActive(purchased);
+        if (faceShowsState)
+        {
+            UiKit.SetFace(_button, purchased ? UiKit.Mint : canBeUsed ? UiKit.Coral : UiKit.Grey);
+        }
     }
 
     protected override void OnFirstFrame() => UpdateText();

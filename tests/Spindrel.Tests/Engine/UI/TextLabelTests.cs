@@ -50,6 +50,16 @@ public class TextLabelTests
         => Assert.Equal(fontSize, Label(new Vector2(500f, 100f), "abc", fontSize, bestFit: true, minSize: minSize).ResolvedFontSize);
 
     [Fact]
+    public void Best_fit_shrinks_a_wrapping_text_until_no_word_is_cut_in_two()
+    {
+        TextLabel label = Label(new Vector2(100f, 100f), "abcdefghijkl", 20f, bestFit: true);
+
+        // Twelve characters are 120 at size 20, cut over two lines that would fit the height; at 16 they are whole.
+        Assert.Equal(1, label.LineCount);
+        Assert.Equal(16f, label.ResolvedFontSize);
+    }
+
+    [Fact]
     public void The_laid_out_text_measures_its_widest_line_and_its_lines_height()
     {
         TextLabel label = Label(new Vector2(100f, 200f), "abcd efghij", 20f);
