@@ -10,30 +10,11 @@ namespace Spindrel.Desktop;
 /// </summary>
 internal static unsafe class DesktopFont
 {
-    /// <summary>Pixel size of the atlas glyphs.</summary>
-    public const int BASE_SIZE = 56;
+    private const int BASE_SIZE = AtlasFontSetup.BASE_SIZE;
 
     private const int PADDING = 2;
 
-    /// <summary>The margin raylib leaves around each distance-field glyph.</summary>
-    private const int SDF_PADDING = 4;
-
-    /// <summary>
-    /// Latin with its supplements, Greek, Cyrillic and common punctuation (with the low quotation marks
-    /// German opens quotes with): what the phrase tables may use.
-    /// </summary>
-    public static int[] Codepoints()
-    {
-        var list = new List<int>();
-        AddRange(list, 0x20, 0x7E);
-        AddRange(list, 0xA0, 0x17F);
-        AddRange(list, 0x391, 0x3A1);
-        AddRange(list, 0x3A3, 0x3A9);
-        AddRange(list, 0x3B1, 0x3C9);
-        AddRange(list, 0x400, 0x45F);
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC });
-        return list.ToArray();
-    }
+    private const int SDF_PADDING = AtlasFontSetup.SDF_PADDING;
 
     /// <summary>
     /// The font at <paramref name="path"/> as a distance-field atlas. With a <paramref name="cacheFolder"/>
@@ -43,7 +24,7 @@ internal static unsafe class DesktopFont
     public static FontFace Load(string path, GpuRegistry gpu, string? cacheFolder = null)
     {
         byte[] file = File.ReadAllBytes(path);
-        int[] codepoints = Codepoints();
+        int[] codepoints = AtlasFontSetup.Codepoints();
         string name = Path.GetFileNameWithoutExtension(path);
         byte[] key = FontAtlasCache.Key(file, Parameters(codepoints));
         string? cachePath = cacheFolder is null ? null : FontAtlasCache.PathFor(cacheFolder, name, key);
@@ -57,7 +38,11 @@ internal static unsafe class DesktopFont
             }
         }
 
-        return Upload(name, atlas, gpu);
+        // The pen moves by the font's own advances, read as the headless layout reads them, so text
+        // breaks and fits alike with and without a window (raylib leaves a glyph without a picture,
+        // such as the no-break space, no advance at all).
+        FontFace metrics = TrueTypeMetrics.Load(file, name, BASE_SIZE, AtlasFontSetup.LineHeight, codepoints);
+        return Upload(name, atlas, metrics, gpu);
     }
 
     /// <summary>Everything besides the font file that shapes the atlas; part of the cache key.</summary>
@@ -107,7 +92,7 @@ internal static unsafe class DesktopFont
         return atlas;
     }
 
-    private static FontFace Upload(string name, FontAtlas atlas, GpuRegistry gpu)
+    private static FontFace Upload(string name, FontAtlas atlas, FontFace metrics, GpuRegistry gpu)
     {
         Texture2D texture;
         fixed (byte* pixels = atlas.Pixels)
@@ -124,21 +109,17 @@ internal static unsafe class DesktopFont
         }
 
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        var face = new FontFace(name, BASE_SIZE, BASE_SIZE * 1.22f, atlas.Width, atlas.Height, isDistanceField: true, SDF_PADDING);
+        var face = new FontFace(name, BASE_SIZE, AtlasFontSetup.LineHeight, atlas.Width, atlas.Height, isDistanceField: true, SDF_PADDING);
         gpu.AdoptFontAtlas(face, texture);
         foreach (AtlasGlyph g in atlas.Glyphs)
         {
-            face.Add(g.Codepoint, g.Glyph);
+            // A character the font does not map draws as '?', as the headless layout has it.
+            if (metrics.HasGlyph(g.Codepoint))
+            {
+                face.Add(g.Codepoint, g.Glyph with { Advance = metrics.GetGlyph(g.Codepoint).Advance });
+            }
         }
 
         return face;
-    }
-
-    private static void AddRange(List<int> list, int first, int last)
-    {
-        for (int c = first; c <= last; c++)
-        {
-            list.Add(c);
-        }
     }
 }

@@ -53,7 +53,7 @@ internal sealed class DesktopHost
         m_world.Services.Effects = new NoEffectRecord();
         m_world.Services.Log.AddSink(new ConsoleSink(options.Verbose));
         m_logFile = OpenLogFile(m_world.Services.Log);
-        m_world.Services.Phrases.SystemLanguage = SystemLocale.Detect();
+        m_world.Services.Phrases.SystemLanguage = options.Language ?? SystemLocale.Detect();
         m_world.Services.Phrases.Load(PhraseTable.DefaultFolder, m_world.Services.Phrases.SystemLanguage, m_world.Services.Log);
     }
 

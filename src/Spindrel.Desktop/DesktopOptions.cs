@@ -18,6 +18,9 @@ internal sealed record DesktopOptions
 
     public bool Verbose { get; init; }
 
+    /// <summary>When set, the texts are in this language, as if the system were set to it.</summary>
+    public string? Language { get; init; }
+
     /// <summary>When set, the game starts in this level (1 and up) instead of the title.</summary>
     public int? Level { get; init; }
 

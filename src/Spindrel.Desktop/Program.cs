@@ -18,6 +18,7 @@ var levelFile = LevelChoice.FileOption();
 var advertFault = new Option<string?>("--advert-fault") { Description = "Make the house adverts fail: nofill, slowfill, unshowable or showfail (as SPINDREL_ADVERT_FAULT)", HelpName = "MODE", CustomParser = OptionValues.OneOf(["nofill", "slowfill", "unshowable", "showfail"]) };
 var probeFault = new Option<string?>("--probe-fault") { Description = "Make the network probe fail: offline or timeout (as SPINDREL_PROBE_FAULT)", HelpName = "MODE", CustomParser = OptionValues.OneOf(["offline", "timeout"]) };
 var storeFault = new Option<string?>("--store-fault") { Description = "Make the store fail: cancel, decline or unavailable (as SPINDREL_STORE_FAULT)", HelpName = "MODE", CustomParser = OptionValues.OneOf(["cancel", "decline", "unavailable"]) };
+var language = new Option<string?>("--language") { Description = $"Show the texts in this language, as if the system were set to it: {string.Join(", ", Spindrel.Engine.Text.PhraseTable.Languages.ToArray())} (a language chosen in the settings of a kept record still wins)", HelpName = "CODE", CustomParser = OptionValues.OneOf(Spindrel.Engine.Text.PhraseTable.Languages.ToArray()) };
 PlayScriptHolder scripts = new();
 var script = new Option<FileInfo?>("--script") { Description = "A play script (one command a line, see README) that a scripted player plays through the game's own input", HelpName = "FILE" };
 
@@ -39,7 +40,7 @@ var root = new RootCommand("Spindrel: a physics puzzle game. Without a command, 
 var playCommand = new Command("play", "Play the game (the default): the title, or with --level N level N");
 foreach (Command command in new Command[] { root, playCommand })
 {
-    foreach (Option option in new Option[] { level, levelFile, shot, script, seed, noAudio, dataDir, verbose, windowed, measure, advertFault, probeFault, storeFault })
+    foreach (Option option in new Option[] { level, levelFile, shot, script, seed, noAudio, dataDir, verbose, windowed, measure, language, advertFault, probeFault, storeFault })
     {
         command.Options.Add(option);
     }
@@ -65,7 +66,7 @@ var scene = new Option<string?>("--scene") { Description = $"Show a scene of its
 var screenshot = new Command("screenshot", "Render frames in a hidden window, silently, and save the last one as a PNG (no alpha)");
 // A picture is always silent; --no-audio is still accepted so a play command line can be reused.
 var silentPicture = new Option<bool>("--no-audio") { Hidden = true };
-foreach (Option option in new Option[] { output, frames, size, scene, level, levelFile, shot, script, seed, silentPicture, dataDir, verbose, advertFault, probeFault, storeFault })
+foreach (Option option in new Option[] { output, frames, size, scene, level, levelFile, shot, script, seed, silentPicture, dataDir, verbose, language, advertFault, probeFault, storeFault })
 {
     screenshot.Options.Add(option);
 }
@@ -148,6 +149,7 @@ DesktopOptions CommonOptions(ParseResult result, int width, int height)
         Script = scripts.Script,
         DataDirectory = result.GetValue(dataDir)?.FullName,
         Verbose = result.GetValue(verbose),
+        Language = result.GetValue(language),
         ServiceSettings = ServiceSettings(result),
     };
 }

@@ -61,6 +61,12 @@ public sealed class TextLabel : Graphic
     /// <summary>Lines of the last layout.</summary>
     public int LineCount => m_layout.LineCount;
 
+    /// <summary>Width of the widest line of the last layout, in canvas units.</summary>
+    public float LaidOutWidth => m_layout.WidestLine;
+
+    /// <summary>Height of the lines of the last layout (their count times the line distance), in canvas units.</summary>
+    public float LaidOutHeight => m_layout.Height;
+
     /// <summary>Shows a whole number in decimal, without allocating.</summary>
     public void SetNumber(long value) => m_text.SetNumber(value);
 
@@ -105,11 +111,33 @@ internal sealed class TextLayout
     private float m_minSize;
     private float m_spacing;
 
+    /// <summary>Whether the last line breaking had to cut a word (one wider than the rectangle).</summary>
+    private bool m_cutWord;
+
     public int LineCount { get; private set; }
 
     public float FontSize { get; private set; }
 
     public float LineSpacing { get; private set; } = 1f;
+
+    /// <summary>Font whose metrics the last layout used.</summary>
+    public FontFace? Font => m_font;
+
+    public float WidestLine
+    {
+        get
+        {
+            float widest = 0f;
+            for (int i = 0; i < LineCount; i++)
+            {
+                widest = MathF.Max(widest, m_lineWidths[i]);
+            }
+
+            return widest;
+        }
+    }
+
+    public float Height => m_font is null ? 0f : LineCount * m_font.LineHeight * (FontSize / m_font.BaseSize) * LineSpacing;
 
     public void Update(FontFace font, ReadOnlySpan<char> text, int version, float width, float height, float size, bool bestFit, float minSize, bool wrap, float spacing)
     {
@@ -137,10 +165,17 @@ internal sealed class TextLayout
             return;
         }
 
-        // Largest whole size from minSize to size that fits, by bisection.
-        int low = (int)MathF.Max(1f, MathF.Floor(minSize));
+        // Text that fits keeps its own size; best fit only ever shrinks it.
+        if (Fits(font, text, size, width, height, wrap))
+        {
+            FontSize = size;
+            return;
+        }
+
+        // Largest whole size from minSize (or the size, if smaller) below the size that fits, by bisection.
+        int low = (int)MathF.Max(1f, MathF.Floor(MathF.Min(minSize, size)));
         int high = (int)MathF.Max(low, MathF.Floor(size));
-        if (Fits(font, text, high, width, height, wrap))
+        if (high < size && Fits(font, text, high, width, height, wrap))
         {
             FontSize = high;
             return;
@@ -215,7 +250,8 @@ internal sealed class TextLayout
     {
         Break(font, text, size, width, wrap);
         float lineHeight = font.LineHeight * (size / font.BaseSize) * LineSpacing;
-        if (LineCount * lineHeight > height + 0.01f)
+        // A size that has to cut a word in two does not fit while a smaller one keeps it whole.
+        if (LineCount * lineHeight > height + 0.01f || m_cutWord)
         {
             return false;
         }
@@ -234,6 +270,7 @@ internal sealed class TextLayout
     private void Break(FontFace font, ReadOnlySpan<char> text, float size, float width, bool wrap)
     {
         LineCount = 0;
+        m_cutWord = false;
         float k = size / font.BaseSize;
         int lineStart = 0;
         float lineWidth = 0f;
@@ -262,6 +299,7 @@ internal sealed class TextLayout
                 }
                 else
                 {
+                    m_cutWord = true;
                     AddLine(lineStart, i - lineStart, lineWidth);
                     lineStart = i;
                     lineWidth = 0f;

@@ -38,9 +38,16 @@ public sealed class BadLevelScreen : Component
         RectTransform canvas = UiBuilder.CreateCanvas(World, "Bad level");
         canvas.SceneObject.Transform.SetParent(Transform, worldPositionStays: false);
         var centre = new Vector2(0.5f, 0.5f);
-        UiBuilder.AddText(UiBuilder.CreateRect(canvas, "Title", centre, new Vector2(0f, 160f), new Vector2(900f, 120f)), World.Services.Phrases.Get(TITLE_PHRASE), 64f, Color.White);
-        UiBuilder.AddText(UiBuilder.CreateRect(canvas, "Problem", centre, Vector2.Zero, new Vector2(940f, 260f)), problem, 36f, new Color(1f, 1f, 1f, 0.75f));
-        UiBuilder.AddText(UiBuilder.CreateRect(canvas, "Back", centre, new Vector2(0f, -200f), new Vector2(900f, 80f)), World.Services.Phrases.Get(GOING_BACK_PHRASE), 44f, Color.White);
+        Fitted(UiBuilder.AddText(UiBuilder.CreateRect(canvas, "Title", centre, new Vector2(0f, 160f), new Vector2(900f, 120f)), World.Services.Phrases.Get(TITLE_PHRASE), 64f, Color.White));
+        Fitted(UiBuilder.AddText(UiBuilder.CreateRect(canvas, "Problem", centre, Vector2.Zero, new Vector2(940f, 260f)), problem, 36f, new Color(1f, 1f, 1f, 0.75f)));
+        Fitted(UiBuilder.AddText(UiBuilder.CreateRect(canvas, "Back", centre, new Vector2(0f, -200f), new Vector2(900f, 80f)), World.Services.Phrases.Get(GOING_BACK_PHRASE), 44f, Color.White));
+    }
+
+    /// <summary>Longer words than English's shrink the text to its box rather than run out of it.</summary>
+    private static void Fitted(TextLabel label)
+    {
+        label.bestFit = true;
+        label.minSize = Spindrel.Game.UI.UiKit.SMALLEST_TEXT;
     }
 
     protected override void OnFrame()

@@ -27,7 +27,8 @@ public class CommandLineTests
         { ["screenshot", "--out", "x.png", "extra"], 2, "spindrel: unexpected argument 'extra' for spindrel screenshot (see spindrel screenshot --help)" },
         { ["screenshot", "--out", "x.png", "--frames", "-5"], 2, "spindrel: --frames takes a frame count from 1 to 36000, not '-5'" },
         { ["screenshot", "--out", "x.png", "--scene", "aim", "--level", "2"], 2, "spindrel: --scene cannot be used with --level or --script: a scene of its own is not the game" },
-        { ["screenshot", "--out", "x.png", "--scene", "nope"], 2, "spindrel: --scene takes one of demo, effects, themes, aim, aim-boost, coins, level-select, level-select-locked, ui:title, ui:settings, ui:addcoins, ui:shop, ui:gift, ui:reminder, ui:play, ui:pause, ui:failed, ui:gold, ui:silver, ui:bronze, ui:levelgift, ui:tutorial, ui:tiertutorial, ui:unlocks, ui:adview, ui:purchase, ui:shoprefused, ui:confirm, ui:balls, ui:balls2, not 'nope'" },
+        { ["screenshot", "--out", "x.png", "--scene", "nope"], 2, "spindrel: --scene takes one of demo, effects, themes, aim, aim-boost, coins, level-select, level-select-locked, ui:title, ui:settings, ui:addcoins, ui:shop, ui:gift, ui:reminder, ui:play, ui:pause, ui:failed, ui:gold, ui:silver, ui:bronze, ui:levelgift, ui:tutorial, ui:tiertutorial, ui:unlocks, ui:adview, ui:purchase, ui:shoprefused, ui:confirm, ui:balls, ui:balls2, ui:giftclaimed, ui:purchased, ui:purchasefailed, ui:adfailed, ui:advert, ui:notice, ui:badlevel, ui:keys, not 'nope'" },
+        { ["--language", "fr"], 2, "spindrel: --language takes one of en, de, es, ru, not 'fr'" },
         { ["screenshot", "--out", "x.png", "--shot", "20,0.35"], 2, "spindrel: --shot needs --level or --file: a scripted shot is played on a level" },
         { ["simulate", "--level", "1", "--angle", "0", "--power", "2"], 2, "spindrel: --power takes a number from 0 to 1, not '2'" },
         { ["simulate", "--level", "1", "--angle", "nan", "--power", "0.5"], 2, "spindrel: --angle takes a finite number of degrees, not 'nan'" },
@@ -47,6 +48,7 @@ public class CommandLineTests
         { ["play", "--level", "3", "--measure-frames", "10", "--windowed", "360x640"], 3, NO_DISPLAY },
         { ["screenshot", "--out", "x.png", "--level", "2", "--shot", "0,0.5", "--frames", "10", "--no-audio"], 3, NO_DISPLAY },
         { ["screenshot", "--out", "x.png", "--scene", "aim", "--size", "300x400", "--verbose"], 3, NO_DISPLAY },
+        { ["screenshot", "--out", "x.png", "--scene", "ui:settings", "--language", "de"], 3, NO_DISPLAY },
     };
 
     [Theory]

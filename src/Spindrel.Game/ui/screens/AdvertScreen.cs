@@ -270,10 +270,12 @@ public sealed class AdvertScreen : Component
         for (int i = 0; i < kinds.Length; i++)
         {
             float x = (i - 1.5f) * 215f;
-            RectTransform disc = UiBuilder.CreateRect(boosts, "Boost " + i, s_centre, new Vector2(x, -10f), new Vector2(120f, 120f));
+            RectTransform disc = UiBuilder.CreateRect(boosts, "Boost " + i, s_centre, new Vector2(x, 2f), new Vector2(104f, 104f));
             UiBuilder.AddShape(disc, ImageShape.Circle, kinds[i].Colour).raycastTarget = false;
-            UiKit.IconImage(disc, "Icon", kinds[i].Icon, s_centre, Vector2.Zero, 70f);
-            TextLabel name = Phrased(UiKit.Text(boosts, "Boost name " + i, Phrase(kinds[i].Name), s_centre, new Vector2(x, -105f), new Vector2(205f, 50f), 32f, UiKit.PaperShade), kinds[i].Name);
+            UiKit.IconImage(disc, "Icon", kinds[i].Icon, s_centre, Vector2.Zero, 62f);
+            // Two lines under the disc: most languages name a boost in two or three words.
+            TextLabel name = Phrased(UiKit.Text(boosts, "Boost name " + i, Phrase(kinds[i].Name), s_centre, new Vector2(x, -93f), new Vector2(205f, 84f), 32f, UiKit.PaperShade), kinds[i].Name);
+            name.wrap = true;
             name.raycastTarget = false;
         }
 

@@ -107,6 +107,8 @@ public static partial class ScreenContents
         Image face = UiBuilder.AddShape(UiBuilder.CreateFill(rect, "Face"), ImageShape.RoundedRectangle, Color.White, RADIUS);
         face.raycastTarget = false;
         TextLabel caption = UiKit.Text(rect, "Caption", "", s_centre, new Vector2(0f, 2f), new Vector2(size.X - 30f, size.Y - 20f), 44f, UiKit.Ink);
+        // A key of two words ("Left Shift") may take two lines on its cap.
+        caption.wrap = true;
         Button button = UiBuilder.AddButton(rect);
         button.targetGraphic = face;
         return new KeysScreen.Cap(button, face, lip, caption);

@@ -158,8 +158,8 @@ public static partial class ScreenContents
             RectTransform buyRect = buy.GetComponent<RectTransform>()!;
             TextLabel price = UiKit.CaptionOf(buy)!;
             RectTransform owned = UiBuilder.CreateRect(buyRect, "Owned", s_centre, new Vector2(0f, 2f), new Vector2(200f, 90f));
-            UiKit.IconImage(owned, "Check", Icon.Check, s_left, new Vector2(38f, 0f), 56f);
-            UiKit.Text(owned, "Caption", Phrase(popup, "UI_Owned"), s_centre, new Vector2(24f, 0f), new Vector2(130f, 70f), 40f, Color.White);
+            UiKit.IconImage(owned, "Check", Icon.Check, s_left, new Vector2(30f, 0f), 48f);
+            UiKit.Text(owned, "Caption", Phrase(popup, "UI_Owned"), s_centre, new Vector2(31f, 0f), new Vector2(134f, 70f), 40f, Color.White);
             SceneObject priceGroup = world(buyRect).CreateObject("Price group", buyRect.Transform);
             priceGroup.AddComponent<RectTransform>(p => p.StretchToParent());
             MoveUnder(buyRect, "Icon", priceGroup);
@@ -289,7 +289,7 @@ public static partial class ScreenContents
         UiBuilder.AddShape(UiBuilder.CreateRect(content, "Disc", s_left, new Vector2(110f, 0f), new Vector2(130f, 130f)), ImageShape.Circle, UiKit.Violet);
         UiKit.IconImage(content, "Lock", Icon.Lock, s_left, new Vector2(110f, 0f), 76f);
         UiKit.Text(content, "Heading", Phrase(popup, "UI_NewTier"), s_left, new Vector2(470f, 62f), new Vector2(560f, 80f), 60f, UiKit.Ink, TextAnchor.MiddleLeft);
-        TextLabel text = UiKit.Body(content, "Text", Phrase(popup, "UI_NewTierText"), s_left, new Vector2(470f, -40f), new Vector2(560f, 120f), 40f);
+        TextLabel text = UiKit.Body(content, "Text", Phrase(popup, "UI_NewTierText"), s_left, new Vector2(510f, -50f), new Vector2(640f, 140f), 40f);
         text.alignment = TextAnchor.MiddleLeft;
         RectTransform pointer = UiBuilder.CreateRect(popup, "Pointer", new Vector2(0.5f, 0f), new Vector2(0f, -6f), new Vector2(64f, 64f));
         pointer.Transform.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, MathF.PI / 4f);

@@ -124,7 +124,8 @@ public static partial class ScreenContents
         });
         if (headingKey is not null)
         {
-            UiKit.Heading(content, "Heading", Phrase(popup, headingKey), 104f, size.X - 260f);
+            // Centred, and clear of the close button on both sides (its centre 96 from the edge, its radius 52, a gap of 24).
+            UiKit.Heading(content, "Heading", Phrase(popup, headingKey), 104f, size.X - 344f);
         }
 
         return content;
@@ -248,7 +249,8 @@ public static partial class ScreenContents
         RectTransform row = UiKit.Panel(content, name + " row", s_top, new Vector2(0f, -y), new Vector2(760f, SETTING_ROW_HEIGHT));
         UiBuilder.AddShape(UiBuilder.CreateRect(row, "Icon disc", s_left, new Vector2(85f, 0f), new Vector2(100f, 100f)), ImageShape.Circle, UiKit.Violet).raycastTarget = false;
         UiKit.IconImage(row, "Icon", icon, s_left, new Vector2(85f, 0f), 60f);
-        UiKit.Text(row, "Label", Phrase(content, labelKey), s_left, new Vector2(345f, 0f), new Vector2(360f, 90f), 54f, UiKit.Ink, TextAnchor.MiddleLeft);
+        // A long name takes two lines rather than shrinking far below its neighbours'.
+        UiKit.Text(row, "Label", Phrase(content, labelKey), s_left, new Vector2(345f, 0f), new Vector2(360f, 130f), 54f, UiKit.Ink, TextAnchor.MiddleLeft).wrap = true;
 
         // A switch: a mint track with the knob right while on, a grey one with the knob left while off.
         RectTransform toggle = UiBuilder.CreateRect(row, name, s_right, new Vector2(-130f, 0f), new Vector2(180f, 96f));

@@ -46,6 +46,7 @@ public static class UiShowcase
         "title", "settings", "addcoins", "shop", "gift", "reminder",
         "play", "pause", "failed", "gold", "silver", "bronze", "levelgift", "tutorial", "tiertutorial",
         "unlocks", "adview", "purchase", "shoprefused", "confirm", "balls", "balls2",
+        "giftclaimed", "purchased", "purchasefailed", "adfailed", "advert", "notice", "badlevel", "keys",
     };
 
     public static IEnumerable<string> Scenes => Names.Select(n => PREFIX + n);
@@ -64,7 +65,7 @@ public static class UiShowcase
         string ledgerFolder = Directory.CreateTempSubdirectory("spindrel-showcase-").FullName;
         AppDomain.CurrentDomain.ProcessExit += (_, _) => TryDelete(ledgerFolder);
         var platform = Spindrel.Engine.Services.Storage.PlatformServices.CreateLocal(new Spindrel.Engine.Services.Storage.PlatformSettings(ledgerFolder), world.Services.Log);
-        Spindrel.Game.Services.LocalServices.Install(world, platform, Spindrel.Game.Services.LocalServiceSettings.Default with
+        Spindrel.Game.Services.LocalServices services = Spindrel.Game.Services.LocalServices.Install(world, platform, Spindrel.Game.Services.LocalServiceSettings.Default with
         {
             Store = new Spindrel.Game.Services.StoreSettings(StartupSeconds: 0, PaymentSeconds: 0, RestoreSeconds: 0),
             Probe = new Spindrel.Game.Services.ProbeSettings(Fault: Spindrel.Game.Services.ProbeFault.Offline),
@@ -86,14 +87,19 @@ public static class UiShowcase
         player.levelRetryCost = 4;
         player.adViewsRemaining = 3;
 
-        bool onTitle = name is "title" or "settings" or "addcoins" or "shop" or "gift" or "reminder" or "purchase" or "shoprefused" or "confirm" or "tiertutorial";
+        bool onTitle = name is "title" or "settings" or "addcoins" or "shop" or "gift" or "reminder" or "purchase" or "shoprefused" or "confirm" or "tiertutorial"
+            or "giftclaimed" or "purchased" or "purchasefailed" or "advert" or "notice" or "badlevel" or "keys";
         var catalog = new LevelCatalog(LevelCatalog.DefaultFolder);
         var title = new SceneDefinition("Title", static _ => { });
         world.Scenes.SetBuildList(catalog.BuildList(title, (w, number, level) => LevelBuilder.Build(w, level), (w, e) => { }));
         world.Scenes.LoadScene(onTitle ? 0 : Math.Min(BoardLevel(name), catalog.LevelCount));
         SceneObject director = world.CreateObject("Interface showcase");
         director.SurviveSceneLoads();
-        director.AddComponent<Director>(d => d.scene = name);
+        director.AddComponent<Director>(d =>
+        {
+            d.scene = name;
+            d.adverts = services.Adverts;
+        });
         return true;
     }
 
@@ -118,12 +124,20 @@ public static class UiShowcase
 
         public string scene = "";
 
+        public Spindrel.Game.Services.HouseAdvertService? adverts;
+
         private int m_frame;
         private bool m_shown;
+        private AdvertScreen? m_advertPage;
 
         protected override void OnFrame()
         {
             m_frame++;
+            if (m_advertPage is not null && adverts is { Current: null } && adverts.IsReady(Spindrel.Game.Services.HouseAdvertService.REWARDED_PLACEMENT))
+            {
+                adverts.TryShow(Spindrel.Game.Services.HouseAdvertService.REWARDED_PLACEMENT, static _ => { });
+            }
+
             if (m_shown || m_frame < 2)
             {
                 return;
@@ -186,6 +200,55 @@ public static class UiShowcase
                     break;
                 case "gift":
                     TitlePopup(gui, () => gui.ShowGiftPopup(true));
+                    break;
+                case "keys":
+                    TitlePopup(gui, () => gui.ShowSettingsPopup(true));
+                    gui.settingsPopup?.SceneObject.GetComponentInChildren<KeysScreen>(includeInactive: true)?.Open();
+                    break;
+                case "giftclaimed":
+                    TitlePopup(gui, () => gui.ShowGiftPopup(true));
+                    gui.giftPopup?.SceneObject.GetComponentInChildren<UpdateRewardInfo>(includeInactive: true)?.ClaimReward();
+                    break;
+                case "purchased":
+                case "purchasefailed":
+                    // Held up for the picture; it folds by itself a second after the outcome.
+                    gui.purchaseMessageTime = 60f;
+                    TitlePopup(gui, () => gui.ShowAddCoinsPopup(true));
+                    gui.ShowPurchasePopup(true);
+                    if (scene == "purchased")
+                    {
+                        gui.SetPurchasePopupSuccess();
+                    }
+                    else
+                    {
+                        gui.SetPurchasePopupFailed();
+                    }
+
+                    break;
+                case "advert":
+                    // The house advert page of a rewarded advert, shown once the advert has filled.
+                    TitleCorners(gui);
+                    if (adverts is not null)
+                    {
+                        m_advertPage = AdvertScreen.Create(World, adverts);
+                        if (!adverts.Initialized)
+                        {
+                            adverts.Initialize("showcase", testMode: true);
+                        }
+                    }
+
+                    break;
+                case "notice":
+                    TitleCorners(gui);
+                    Spindrel.Engine.Services.Storage.PlatformServices.For(World).Folder.ReportDamaged("record");
+                    break;
+                case "badlevel":
+                    // Held up for the picture; the game goes back after three seconds.
+                    World.CreateObject("Bad level").AddComponent<BadLevelScreen>(b =>
+                    {
+                        b.problem = BadLevelProblem();
+                        b.showSeconds = 3600f;
+                    });
                     break;
                 case "reminder":
                     TitleCorners(gui);
@@ -270,6 +333,27 @@ public static class UiShowcase
                     InPlay(gui);
                     gui.ShowAdViewPopup(true);
                     break;
+                case "adfailed":
+                    InPlay(gui);
+                    gui.adViewMessageTime = 60f;
+                    gui.ShowAdViewPopup(true);
+                    gui.SetAdViewPopupFailed();
+                    break;
+            }
+        }
+
+        /// <summary>What the bad-level screen says of a level file with a tile the reader does not know, worded by the reader.</summary>
+        private static string BadLevelProblem()
+        {
+            const string json = """{ "format": "spindrel-level", "version": 1, "name": "Broken", "grid": [ "GQG" ], "balls": [ { "x": 0, "z": 0, "cue": true } ] }""";
+            try
+            {
+                LevelParser.Parse(json, "level99.json");
+                return "level99.json";
+            }
+            catch (LevelFormatException e)
+            {
+                return $"{Path.GetFileName(e.File)}: {e.Place}: {e.Problem}";
             }
         }
 

@@ -8,7 +8,7 @@ namespace Spindrel.Tests.Engine.UI;
 /// <summary>The headless font makes every character half as wide as the size: 20 px text is 10 px a character.</summary>
 public class TextLabelTests
 {
-    private static TextLabel Label(Vector2 size, string text, float fontSize, bool bestFit = false)
+    private static TextLabel Label(Vector2 size, string text, float fontSize, bool bestFit = false, float minSize = 4f)
     {
         var world = new World();
         SceneObject o = world.CreateObject("Label");
@@ -18,7 +18,7 @@ public class TextLabelTests
             t.Text = text;
             t.fontSize = fontSize;
             t.bestFit = bestFit;
-            t.minSize = 4f;
+            t.minSize = minSize;
         });
         label.UpdateLayout(world.Interface.DefaultFont);
         return label;
@@ -41,6 +41,33 @@ public class TextLabelTests
         // Ten characters fit 100 units at size 20 (one line of 24 high fits 30).
         Assert.Equal(20f, label.ResolvedFontSize);
         Assert.Equal(1, label.LineCount);
+    }
+
+    [Theory]
+    [InlineData(20f, 30f)]
+    [InlineData(20.5f, 4f)]
+    public void Best_fit_leaves_text_that_fits_at_its_own_size(float fontSize, float minSize)
+        => Assert.Equal(fontSize, Label(new Vector2(500f, 100f), "abc", fontSize, bestFit: true, minSize: minSize).ResolvedFontSize);
+
+    [Fact]
+    public void Best_fit_shrinks_a_wrapping_text_until_no_word_is_cut_in_two()
+    {
+        TextLabel label = Label(new Vector2(100f, 100f), "abcdefghijkl", 20f, bestFit: true);
+
+        // Twelve characters are 120 at size 20, cut over two lines that would fit the height; at 16 they are whole.
+        Assert.Equal(1, label.LineCount);
+        Assert.Equal(16f, label.ResolvedFontSize);
+    }
+
+    [Fact]
+    public void The_laid_out_text_measures_its_widest_line_and_its_lines_height()
+    {
+        TextLabel label = Label(new Vector2(100f, 200f), "abcd efghij", 20f);
+
+        // "efghij" is the wider of two lines at 10 a character; a line is 24 high.
+        Assert.Equal(2, label.LineCount);
+        Assert.Equal(60f, label.LaidOutWidth, 3);
+        Assert.Equal(48f, label.LaidOutHeight, 3);
     }
 
     [Fact]
