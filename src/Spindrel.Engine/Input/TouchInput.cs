@@ -417,6 +417,7 @@ public sealed class TouchInput : IFrameSystem
         bool shift = IsKeyHeld(Key.LeftShift) || IsKeyHeld(Key.RightShift);
         bool control = IsKeyHeld(Key.LeftControl) || IsKeyHeld(Key.RightControl);
         bool alt = IsKeyHeld(Key.LeftAlt) || IsKeyHeld(Key.RightAlt);
-        return shift == needed.HasFlag(KeyModifiers.Shift) && control == needed.HasFlag(KeyModifiers.Control) && alt == needed.HasFlag(KeyModifiers.Alt);
+        // Bit tests rather than HasFlag, which boxes in builds without optimisation.
+        return shift == ((needed & KeyModifiers.Shift) != 0) && control == ((needed & KeyModifiers.Control) != 0) && alt == ((needed & KeyModifiers.Alt) != 0);
     }
 }

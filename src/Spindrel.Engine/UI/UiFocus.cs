@@ -69,6 +69,12 @@ public sealed class UiFocus
     /// <summary>Frames a button just focused keeps the focus while off the screen: a page sliding in carries it.</summary>
     public const int SETTLE_FRAMES = 45;
 
+    /// <summary>
+    /// Frames a focus the player has not moved yet is chosen again each frame: a screen's buttons may still
+    /// be popping in when it first settles (2 s).
+    /// </summary>
+    public const int DEFAULT_SETTLE_FRAMES = 120;
+
     private readonly World m_world;
     private readonly UiSystem m_ui;
     private readonly List<FocusScope> m_scopes = new();
@@ -77,6 +83,7 @@ public sealed class UiFocus
     private int m_heldFrames;
     private FocusMove m_lastStick;
     private int m_sinceFocused;
+    private int m_sinceDefault = int.MaxValue;
 
     private struct Candidate
     {
@@ -119,6 +126,7 @@ public sealed class UiFocus
     {
         Focus(button);
         KeysInUse = true;
+        m_sinceDefault = int.MaxValue;
     }
 
     /// <summary>
@@ -163,8 +171,12 @@ public sealed class UiFocus
             {
                 Revealed = true;
                 KeysInUse = true;
-                Focused ??= Default(front);
-                if (Focused is null)
+                if (Focused is null && Default(front) is { } chosen)
+                {
+                    Focus(chosen);
+                    m_sinceDefault = 0;
+                }
+                else if (Focused is null)
                 {
                     Blocked = asked;
                 }
@@ -176,15 +188,31 @@ public sealed class UiFocus
             else if (Find(asked, front) is { } next)
             {
                 Focus(next);
+                m_sinceDefault = int.MaxValue;
             }
             else
             {
                 Blocked = asked;
             }
         }
-        else if (Focused is null && !held && Default(front) is { } fallback)
+        else if ((Focused is null || m_sinceDefault < DEFAULT_SETTLE_FRAMES) && !held && Default(front) is { } fallback)
         {
-            Focus(fallback);
+            // A focus the screen chose (not the player) follows the screen while its buttons settle.
+            bool again = Focused is not null;
+            if (fallback != Focused)
+            {
+                Focus(fallback);
+            }
+
+            if (!again)
+            {
+                m_sinceDefault = 0;
+            }
+        }
+
+        if (m_sinceDefault < DEFAULT_SETTLE_FRAMES)
+        {
+            m_sinceDefault++;
         }
 
         if (!KeysInUse || Focused is null || !input.WasActionPressed(CONFIRM_ACTION))
