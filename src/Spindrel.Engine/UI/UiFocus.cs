@@ -320,14 +320,17 @@ public sealed class UiFocus
         return stick.Y > 0f ? FocusMove.Up : FocusMove.Down;
     }
 
-    /// <summary>The shown scope drawn last: a later canvas, else later in the hierarchy.</summary>
+    /// <summary>
+    /// The shown scope drawn last: a later canvas, else later in the hierarchy. A scope faded out or made
+    /// not interactable (a tutorial card while the game is paused over it) is passed over.
+    /// </summary>
     private FocusScope? FrontScope()
     {
         FocusScope? front = null;
         for (int i = 0; i < m_scopes.Count; i++)
         {
             FocusScope scope = m_scopes[i];
-            if (scope.IsActiveAndEnabled && (front is null || DrawsAfter(scope.Transform, front.Transform)))
+            if (scope.IsActiveAndEnabled && GroupsShow(scope.SceneObject) && (front is null || DrawsAfter(scope.Transform, front.Transform)))
             {
                 front = scope;
             }
@@ -375,13 +378,32 @@ public sealed class UiFocus
             return false;
         }
 
-        if (UiSystem.FindOnOrAbove<Button>(m_ui.RaycastTop(centre)) != button)
+        if (UiSystem.FindOnOrAbove<Button>(TopShownAt(centre)) != button)
         {
             return false;
         }
 
         candidate = new Candidate { Button = button, Centre = centre, Size = size, InFront = scope is not null };
         return true;
+    }
+
+    /// <summary>
+    /// The topmost graphic taking hits at a screen point, looking through graphics faded out with their
+    /// alpha group: an unseen card cannot cover a button for the keys.
+    /// </summary>
+    private Graphic? TopShownAt(Vector2 screen)
+    {
+        List<UiEntry> entries = m_ui.EntryList;
+        for (int i = entries.Count - 1; i >= 0; i--)
+        {
+            UiEntry entry = entries[i];
+            if (entry.Alpha > 0.01f && UiSystem.IsHit(entry, screen))
+            {
+                return entry.Graphic;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>The alpha groups above let the object be seen, pressed and hit.</summary>

@@ -292,7 +292,7 @@ public sealed class UiSystem
 
     internal void Unregister(Canvas canvas) => m_canvases.Remove(canvas);
 
-    private static bool IsHit(in UiEntry entry, Vector2 screen)
+    internal static bool IsHit(in UiEntry entry, Vector2 screen)
     {
         if (!entry.Graphic.raycastTarget || !entry.BlocksRaycasts)
         {

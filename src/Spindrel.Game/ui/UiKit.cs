@@ -226,7 +226,7 @@ public static class UiKit
     }
 
     /// <summary>Canvas units between a focused button's edge (its lip included) and the focus ring's line.</summary>
-    public const float FOCUS_GAP = 12f;
+    public const float FOCUS_GAP = 14f;
 
     /// <summary>How far the ring breathes outwards at the top of its pulse.</summary>
     public const float FOCUS_BREATH = 7f;
@@ -243,7 +243,7 @@ public static class UiKit
     /// line on a solid black edge, both wider, that stays at full strength.
     /// </summary>
     public static (Color Line, Color Edge, float LineWidth, float EdgeWidth) FocusStyle(bool highContrast)
-        => highContrast ? (Color.White, Color.Black, 11f, 7f) : (FocusLine, FocusEdge, 8f, 5f);
+        => highContrast ? (Color.White, Color.Black, 12f, 7f) : (FocusLine, FocusEdge, 10f, 5f);
 
     /// <summary>
     /// The focus ring under <paramref name="parent"/>: a rounded outline in the bright line colour over a

@@ -229,6 +229,20 @@ public class FocusNavigationTests
         Assert.Equal("Keep Leave Corner Keep", Walk("Tab Tab Tab Tab"));
     }
 
+    [Fact]
+    public void A_popup_faded_out_in_front_leaves_the_focus_to_the_screen_under_it()
+    {
+        // A tutorial card fades while the game is paused over it, and stays in place, over E.
+        RectTransform faded = UiBuilder.CreateFill(m_canvas, "Faded card");
+        faded.SceneObject.AddComponent<FocusScope>();
+        faded.SceneObject.AddComponent<CanvasGroup>(g => g.alpha = 0f);
+        UiBuilder.AddShape(UiBuilder.CreateRect(faded, "Card", new Vector2(0.5f, 0.5f), new Vector2(0f, -400f), new Vector2(900f, 400f)), ImageShape.RoundedRectangle, Color.White);
+        ButtonAt(faded, "Next", new Vector2(0f, -500f), "Confirm");
+        m_world.RunFrame();
+
+        Assert.Equal("E C", Walk("Down Up"));
+    }
+
     [Theory]
     [InlineData("D", "E")]
     [InlineData("E", "A")]
