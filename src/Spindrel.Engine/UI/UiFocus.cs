@@ -84,6 +84,9 @@ public sealed class UiFocus
     private FocusMove m_lastStick;
     private int m_sinceFocused;
     private int m_sinceDefault = int.MaxValue;
+    private FocusScope? m_lastFront;
+    private FocusScope? m_returnScope;
+    private Button? m_returnTo;
 
     private struct Candidate
     {
@@ -159,6 +162,11 @@ public sealed class UiFocus
         bool held = m_ui.PressesHeld;
         m_ui.Refresh();
         FocusScope? front = FrontScope();
+        if (front != m_lastFront)
+        {
+            ChangeFront(front);
+        }
+
         if (Focused is not null && !Keeps(Focused, front))
         {
             Focused = null;
@@ -226,6 +234,34 @@ public sealed class UiFocus
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// A popup came in front, or went: the focus goes into the new front scope (its own default), and
+    /// coming back to the scope it left, to the button it had there (the one that opened the popup).
+    /// </summary>
+    private void ChangeFront(FocusScope? front)
+    {
+        FocusScope? left = m_lastFront;
+        m_lastFront = front;
+        if (front is not null && front == m_returnScope && m_returnTo is not null && Examine(m_returnTo, front, requireOnScreen: true, out _))
+        {
+            Focus(m_returnTo);
+            m_sinceDefault = int.MaxValue;
+            m_returnScope = null;
+            m_returnTo = null;
+            return;
+        }
+
+        // A button under no scope (a corner button) keeps the focus when a first scope appears, but not
+        // when one scope gives way to another.
+        FocusScope? holder = Focused is null ? null : UiSystem.FindOnOrAbove<FocusScope>(Focused.SceneObject.Transform);
+        if (Focused is not null && front is not null && holder != front && (left is not null || holder is not null))
+        {
+            m_returnScope = left;
+            m_returnTo = Focused;
+            Focused = null;
+        }
     }
 
     internal void AddScope(FocusScope scope)

@@ -58,18 +58,25 @@ public static class PageStrip
 
     /// <summary>
     /// Carries the keys' focus across a page turn to the focused card's place on the new page
-    /// (<paramref name="target"/>), or to <paramref name="fallback"/> when that card cannot be pressed.
+    /// (<paramref name="target"/>), or when that card cannot be pressed to <paramref name="fallback"/>, else
+    /// to the page arrow the turn went by (<paramref name="arrow"/>), so the same key goes on turning pages.
     /// </summary>
-    public static void CarryFocus(World world, Button? target, Button? fallback)
+    public static void CarryFocus(World world, Button? target, Button? fallback, Button? arrow)
     {
         UiFocus focus = world.Interface.Focus;
-        if (target is { interactable: true } && target.IsActiveAndEnabled)
+        if (Pressable(target))
         {
-            focus.MoveTo(target);
+            focus.MoveTo(target!);
         }
-        else if (fallback is not null && fallback.IsActiveAndEnabled && fallback.interactable)
+        else if (Pressable(fallback))
         {
-            focus.MoveTo(fallback);
+            focus.MoveTo(fallback!);
+        }
+        else if (Pressable(arrow))
+        {
+            focus.MoveTo(arrow!);
         }
     }
+
+    private static bool Pressable(Button? button) => button is { interactable: true, IsActiveAndEnabled: true };
 }

@@ -129,7 +129,7 @@ public sealed class LevelSelectSwiper : Component
             if (old[i].m_button == focused)
             {
                 int target = PageStrip.CarriedIndex(i, Spindrel.Game.UI.LevelSelectLayout.COLUMNS, step, next.Length);
-                PageStrip.CarryFocus(World, next[target].m_button, panel.levelScreens[to].tierButton ?? (step > 0 ? nextArrow : previousArrow));
+                PageStrip.CarryFocus(World, next[target].m_button, panel.levelScreens[to].tierButton, step > 0 ? nextArrow : previousArrow);
                 return;
             }
         }

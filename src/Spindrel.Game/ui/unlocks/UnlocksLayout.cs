@@ -294,7 +294,7 @@ public sealed class UnlocksSwiper : Component
             if (old[i].m_button == focused)
             {
                 int target = PageStrip.CarriedIndex(i, UnlocksLayout.COLUMNS, step, next.Length);
-                PageStrip.CarryFocus(World, next[target].m_button, step > 0 ? nextArrow : previousArrow);
+                PageStrip.CarryFocus(World, next[target].m_button, null, step > 0 ? nextArrow : previousArrow);
                 return;
             }
         }

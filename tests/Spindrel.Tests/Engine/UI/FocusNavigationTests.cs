@@ -230,6 +230,28 @@ public class FocusNavigationTests
     }
 
     [Fact]
+    public void A_popup_that_opens_takes_the_focus_and_gives_it_back_to_the_button_that_opened_it()
+    {
+        Button options = ButtonAt(m_canvas, "Options", new Vector2(400f, 800f));
+        RectTransform popup = UiBuilder.CreateFill(m_canvas, "Popup");
+        popup.SceneObject.AddComponent<FocusScope>();
+        ButtonAt(popup, "Close", new Vector2(300f, 500f));
+        ButtonAt(popup, "Toggle", new Vector2(0f, 200f));
+        popup.SceneObject.SetActive(false);
+        m_world.RunFrame();
+        Focus.MoveTo(options);
+        m_world.RunFrame();
+
+        popup.SceneObject.SetActive(true);
+        m_world.RunFrame();
+        string inPopup = FocusedName ?? "-";
+        popup.SceneObject.SetActive(false);
+        m_world.RunFrame();
+
+        Assert.Equal(("Close", "Options"), (inPopup, FocusedName));
+    }
+
+    [Fact]
     public void A_popup_faded_out_in_front_leaves_the_focus_to_the_screen_under_it()
     {
         // A tutorial card fades while the game is paused over it, and stays in place, over E.
