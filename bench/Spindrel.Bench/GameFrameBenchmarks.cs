@@ -12,8 +12,9 @@ namespace Spindrel.Bench;
 /// <summary>
 /// Frames of the whole game as the window runs it, headless at 540 x 960: the conducted state machine
 /// over the shipped levels, resting on the title, and in level 5 at play, idle and with a finger aiming
-/// (the aim line, its predicted paths, the touch ring and the power number). Each benchmark also builds
-/// the interface's quads, as a window frame does. Steady frames must allocate nothing.
+/// (the aim line, its predicted paths, the touch ring and the power number), and the title with the keys'
+/// focus ring shown, resting or moved by Tab every other frame. Each benchmark also builds the
+/// interface's quads, as a window frame does. Steady frames must allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class GameFrameBenchmarks
@@ -23,6 +24,7 @@ public class GameFrameBenchmarks
     private readonly UiDrawList m_quads = new();
     private HeadlessHost m_title = null!;
     private HeadlessHost m_level = null!;
+    private HeadlessHost m_keys = null!;
     private Vector2 m_cue;
     private int m_frameCount;
 
@@ -31,6 +33,18 @@ public class GameFrameBenchmarks
     {
         m_title = Start(scene: 0, State.Title);
         m_level = Start(scene: LEVEL, State.Gameplay);
+        m_keys = Start(scene: 0, State.Title);
+
+        // The keys show the focus on the title, then Tab walks it round every button once.
+        for (int i = 0; i < 24; i++)
+        {
+            TabFrame();
+        }
+
+        if (!m_keys.World.Interface.Focus.RingShown)
+        {
+            throw new InvalidOperationException("The keys did not show the focus on the title.");
+        }
         m_cue = CueOnScreen(m_level);
 
         // Fill every pool and cache: a long drag, then rest.
@@ -56,6 +70,18 @@ public class GameFrameBenchmarks
         m_title.World.Interface.BuildDrawList(m_quads);
         return m_quads.Count;
     }
+
+    [Benchmark]
+    public int TitleFocusedFrame()
+    {
+        m_keys.World.Input.Snapshot.SetKey(Spindrel.Engine.Input.Key.Tab, false);
+        m_keys.RunFrames(1);
+        m_keys.World.Interface.BuildDrawList(m_quads);
+        return m_quads.Count;
+    }
+
+    [Benchmark]
+    public int TitleFocusMovingFrame() => TabFrame();
 
     [Benchmark]
     public int LevelIdleFrame()
@@ -117,6 +143,16 @@ public class GameFrameBenchmarks
             snapshot.MouseDown = true;
             m_level.RunFrames(1);
         }
+    }
+
+    /// <summary>A frame of the title with Tab going down on every other frame: the focus moves each time.</summary>
+    private int TabFrame()
+    {
+        m_frameCount++;
+        m_keys.World.Input.Snapshot.SetKey(Spindrel.Engine.Input.Key.Tab, (m_frameCount & 1) == 0);
+        m_keys.RunFrames(1);
+        m_keys.World.Interface.BuildDrawList(m_quads);
+        return m_quads.Count;
     }
 
     private int AimingFrame()

@@ -64,6 +64,19 @@ public sealed class InputSnapshot
 
     public void SetGamepadButton(GamepadButton button, bool down) => m_padButtons[(int)button] = down;
 
+    /// <summary>Copies the held state of every gamepad button into <paramref name="into"/>; all up without a gamepad.</summary>
+    public void CopyGamepadButtons(bool[] into)
+    {
+        if (GamepadConnected)
+        {
+            Array.Copy(m_padButtons, into, m_padButtons.Length);
+        }
+        else
+        {
+            Array.Clear(into);
+        }
+    }
+
     /// <summary>Releases every gamepad button and centres the stick (a gamepad unplugged).</summary>
     public void ReleaseGamepad()
     {

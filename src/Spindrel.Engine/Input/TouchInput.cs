@@ -9,7 +9,8 @@ namespace Spindrel.Engine.Input;
 /// (the mouse is finger 0; when the platform reports touch points, those are the fingers instead),
 /// updates the fingers, tells the interface about presses and releases, then raises
 /// <see cref="FingerDown"/> for new fingers, <see cref="FingerSet"/> for every finger on the screen
-/// and <see cref="FingerUp"/> for lifted ones. Keyboard shortcuts are named actions bound to chords.
+/// and <see cref="FingerUp"/> for lifted ones. Keyboard shortcuts are named actions bound to chords
+/// (and gamepad buttons); the interface's focus moves with the keys and the gamepad (<see cref="UiFocus"/>).
 /// </summary>
 public sealed class TouchInput : IFrameSystem
 {
@@ -21,6 +22,9 @@ public sealed class TouchInput : IFrameSystem
     private readonly bool[] m_keys = new bool[(int)Key.Count];
     private readonly bool[] m_lastKeys = new bool[(int)Key.Count];
     private readonly Dictionary<string, List<KeyChord>> m_actions = new();
+    private readonly Dictionary<string, List<GamepadButton>> m_padActions = new();
+    private readonly bool[] m_pad = new bool[(int)GamepadButton.Count];
+    private readonly bool[] m_lastPad = new bool[(int)GamepadButton.Count];
     private Vector2 m_lastMousePosition;
     private bool m_mouseSeen;
 
@@ -35,6 +39,14 @@ public sealed class TouchInput : IFrameSystem
         BindAction("ToggleMute", new KeyChord(Key.M));
         BindAction("ToggleFullscreen", new KeyChord(Key.F11));
         BindAction("ToggleFullscreen", new KeyChord(Key.Enter, KeyModifiers.Alt));
+        BindGamepadAction("Confirm", GamepadButton.South);
+        BindGamepadAction("Back", GamepadButton.East);
+        BindAction(UiFocus.UP_ACTION, new KeyChord(Key.Up));
+        BindAction(UiFocus.DOWN_ACTION, new KeyChord(Key.Down));
+        BindAction(UiFocus.LEFT_ACTION, new KeyChord(Key.Left));
+        BindAction(UiFocus.RIGHT_ACTION, new KeyChord(Key.Right));
+        BindAction(UiFocus.NEXT_ACTION, new KeyChord(Key.Tab));
+        BindAction(UiFocus.PREVIOUS_ACTION, new KeyChord(Key.Tab, KeyModifiers.Shift));
     }
 
     /// <summary>What the host (or a test) reports; read at the start of each logical frame.</summary>
@@ -70,26 +82,91 @@ public sealed class TouchInput : IFrameSystem
         chords.Add(chord);
     }
 
-    public void ClearAction(string action) => m_actions.Remove(action);
+    /// <summary>Adds a gamepad button to a named action: its press completes the action as a chord does.</summary>
+    public void BindGamepadAction(string action, GamepadButton button)
+    {
+        if (!m_padActions.TryGetValue(action, out List<GamepadButton>? buttons))
+        {
+            buttons = new List<GamepadButton>();
+            m_padActions[action] = buttons;
+        }
+
+        buttons.Add(button);
+    }
+
+    /// <summary>Drops every chord and gamepad button of the action.</summary>
+    public void ClearAction(string action)
+    {
+        m_actions.Remove(action);
+        m_padActions.Remove(action);
+    }
+
+    /// <summary>The gamepad button is held (never without a gamepad).</summary>
+    public bool IsGamepadButtonHeld(GamepadButton button) => m_pad[(int)button];
+
+    /// <summary>The gamepad button went down this frame.</summary>
+    public bool WasGamepadButtonPressed(GamepadButton button) => m_pad[(int)button] && !m_lastPad[(int)button];
 
     public bool IsKeyHeld(Key key) => m_keys[(int)key];
 
     /// <summary>The key went down this frame.</summary>
     public bool WasKeyPressed(Key key) => m_keys[(int)key] && !m_lastKeys[(int)key];
 
-    /// <summary>One of the action's chords was completed this frame.</summary>
+    /// <summary>One of the action's chords was completed, or one of its gamepad buttons went down, this frame.</summary>
     public bool WasActionPressed(string action)
     {
-        if (!m_keysChanged || !m_actions.TryGetValue(action, out List<KeyChord>? chords))
+        if (!m_keysChanged)
         {
             return false;
         }
 
-        for (int i = 0; i < chords.Count; i++)
+        if (m_actions.TryGetValue(action, out List<KeyChord>? chords))
         {
-            if (WasKeyPressed(chords[i].Key) && ModifiersMatch(chords[i].Modifiers))
+            for (int i = 0; i < chords.Count; i++)
             {
-                return true;
+                if (WasKeyPressed(chords[i].Key) && ModifiersMatch(chords[i].Modifiers))
+                {
+                    return true;
+                }
+            }
+        }
+
+        if (m_padActions.TryGetValue(action, out List<GamepadButton>? buttons))
+        {
+            for (int i = 0; i < buttons.Count; i++)
+            {
+                if (WasGamepadButtonPressed(buttons[i]))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>One of the action's chords (its key with exactly its modifiers) or gamepad buttons is held.</summary>
+    public bool IsActionHeld(string action)
+    {
+        if (m_actions.TryGetValue(action, out List<KeyChord>? chords))
+        {
+            for (int i = 0; i < chords.Count; i++)
+            {
+                if (IsKeyHeld(chords[i].Key) && ModifiersMatch(chords[i].Modifiers))
+                {
+                    return true;
+                }
+            }
+        }
+
+        if (m_padActions.TryGetValue(action, out List<GamepadButton>? buttons))
+        {
+            for (int i = 0; i < buttons.Count; i++)
+            {
+                if (IsGamepadButtonHeld(buttons[i]))
+                {
+                    return true;
+                }
             }
         }
 
@@ -213,11 +290,16 @@ public sealed class TouchInput : IFrameSystem
         // The mouse hovers only where there is one: touch points have no pointer between presses.
         ui.Hover(!useTouches && snap.MouseInWindow ? snap.MousePosition : null);
 
+        // Moving the mouse or touching hands the interface back to the pointer; the keys and the gamepad
+        // move the focus, and a focused button takes the confirm press from the shortcut.
+        bool pointerUsed = useTouches || snap.MouseDown || (snap.MouseInWindow && MouseDelta != Vector2.Zero);
+        bool confirmTaken = ui.Focus.Step(this, pointerUsed);
+
         // A key that went down may be a button's shortcut; the interface is laid out for the lookup.
         if (m_keysChanged)
         {
             ui.Refresh();
-            ui.PressShortcuts(this);
+            ui.PressShortcuts(this, confirmTaken ? UiFocus.CONFIRM_ACTION : null);
         }
 
         // Listeners may add or remove fingers' listeners; the finger list itself only changes here.
@@ -323,9 +405,11 @@ public sealed class TouchInput : IFrameSystem
     {
         Array.Copy(m_keys, m_lastKeys, m_keys.Length);
         Snapshot.CopyKeys(m_keys);
+        Array.Copy(m_pad, m_lastPad, m_pad.Length);
+        Snapshot.CopyGamepadButtons(m_pad);
 
-        // A frame in which no key changed presses no action: the lookups by name are skipped then.
-        m_keysChanged = !m_keys.AsSpan().SequenceEqual(m_lastKeys);
+        // A frame in which no key or gamepad button changed presses no action: the lookups by name are skipped then.
+        m_keysChanged = !m_keys.AsSpan().SequenceEqual(m_lastKeys) || !m_pad.AsSpan().SequenceEqual(m_lastPad);
     }
 
     private bool ModifiersMatch(KeyModifiers needed)
@@ -333,6 +417,7 @@ public sealed class TouchInput : IFrameSystem
         bool shift = IsKeyHeld(Key.LeftShift) || IsKeyHeld(Key.RightShift);
         bool control = IsKeyHeld(Key.LeftControl) || IsKeyHeld(Key.RightControl);
         bool alt = IsKeyHeld(Key.LeftAlt) || IsKeyHeld(Key.RightAlt);
-        return shift == needed.HasFlag(KeyModifiers.Shift) && control == needed.HasFlag(KeyModifiers.Control) && alt == needed.HasFlag(KeyModifiers.Alt);
+        // Bit tests rather than HasFlag, which boxes in builds without optimisation.
+        return shift == ((needed & KeyModifiers.Shift) != 0) && control == ((needed & KeyModifiers.Control) != 0) && alt == ((needed & KeyModifiers.Alt) != 0);
     }
 }

@@ -102,6 +102,12 @@ public sealed class Button : Component
     /// </summary>
     public string? shortcut;
 
+    /// <summary>
+    /// The keys' focus lands here first when it comes to this button's screen (the next level to play on a
+    /// level select, say), before the screen's forward button.
+    /// </summary>
+    public bool preferredFocus;
+
     /// <summary>True while a finger that went down on it is still down.</summary>
     public bool IsPressed { get; internal set; }
 

@@ -55,7 +55,14 @@ public sealed class UiSystem
     private readonly List<string> m_shortcutsTaken = new();
     private Button? m_hovered;
 
-    internal UiSystem(World world) => m_world = world;
+    internal UiSystem(World world)
+    {
+        m_world = world;
+        Focus = new UiFocus(world, this);
+    }
+
+    /// <summary>The button the keys and the gamepad have focused, and how they move it.</summary>
+    public UiFocus Focus { get; }
 
     /// <summary>Font for labels without one; the desktop replaces it with the real font.</summary>
     public FontFace DefaultFont { get; set; } = FontFace.CreateMonospace();
@@ -73,6 +80,8 @@ public sealed class UiSystem
 
     /// <summary>Visible graphics in draw order, from the last <see cref="Refresh"/>.</summary>
     public IReadOnlyList<UiEntry> Entries => m_entries;
+
+    internal List<UiEntry> EntryList => m_entries;
 
     // Hot per-frame and per-step paths are compiled optimized at once (AggressiveOptimization): a short
     // headless run, such as one simulated shot, would otherwise spend it in unoptimized first-tier code.
@@ -198,11 +207,17 @@ public sealed class UiSystem
     /// Presses the buttons whose shortcut action <paramref name="input"/> reports this frame: for each
     /// action, the front-most shown button that has it takes the press, and is clicked only when it and
     /// the groups above it are interactable and presses are not held (so a hidden or disabled button
-    /// presses nothing, and neither does one behind it). Uses the last <see cref="Refresh"/>.
+    /// presses nothing, and neither does one behind it). <paramref name="taken"/> names an action already
+    /// used this frame (the focused button took the confirm press). Uses the last <see cref="Refresh"/>.
     /// </summary>
-    internal void PressShortcuts(Input.TouchInput input)
+    internal void PressShortcuts(Input.TouchInput input, string? taken = null)
     {
         m_shortcutsTaken.Clear();
+        if (taken is not null)
+        {
+            m_shortcutsTaken.Add(taken);
+        }
+
         bool held = PressesHeld;
         for (int i = m_entries.Count - 1; i >= 0; i--)
         {
@@ -249,8 +264,13 @@ public sealed class UiSystem
     /// <summary>The nearest <typeparamref name="T"/> on the hit graphic's object or above it.</summary>
     public static T? FindOnOrAbove<T>(Graphic? hit)
         where T : Component
+        => FindOnOrAbove<T>(hit?.Transform);
+
+    /// <summary>The nearest active <typeparamref name="T"/> on <paramref name="start"/>'s object or above it.</summary>
+    public static T? FindOnOrAbove<T>(Transform? start)
+        where T : Component
     {
-        for (Transform? t = hit?.Transform; t is not null; t = t.Parent)
+        for (Transform? t = start; t is not null; t = t.Parent)
         {
             T? found = t.SceneObject.GetComponent<T>();
             if (found is not null && found.IsActiveAndEnabled)
@@ -272,7 +292,7 @@ public sealed class UiSystem
 
     internal void Unregister(Canvas canvas) => m_canvases.Remove(canvas);
 
-    private static bool IsHit(in UiEntry entry, Vector2 screen)
+    internal static bool IsHit(in UiEntry entry, Vector2 screen)
     {
         if (!entry.Graphic.raycastTarget || !entry.BlocksRaycasts)
         {
@@ -283,7 +303,7 @@ public sealed class UiSystem
         return entry.LocalRect.Contains(new Vector2(local.X, local.Y));
     }
 
-    private static bool GroupsInteractable(SceneObject start)
+    internal static bool GroupsInteractable(SceneObject start)
     {
         for (Transform? t = start.Transform; t is not null; t = t.Parent)
         {

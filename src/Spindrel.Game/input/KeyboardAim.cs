@@ -58,7 +58,8 @@ public sealed class KeyboardAim
         // A shoot key counts only after a frame open to aiming: the same press may have just closed a
         // tutorial step or a pause through its button's shortcut (Enter and Space press those too).
         bool wasOpen = m_open;
-        m_open = aim.AcceptsSteering;
+        // While a screen or popup owns the keys (a tutorial step's card, say), they move its focus instead.
+        m_open = aim.AcceptsSteering && !world.Interface.Focus.MenuOwnsInput;
         if (!m_open)
         {
             return;

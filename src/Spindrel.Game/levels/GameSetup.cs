@@ -87,6 +87,7 @@ public static class GameSetup
             g.swipeSound = SoundLibrary.Get(SoundEffect.UiSwipe);
         });
         InterfaceLayout.Build(world, gui.Transform, manager);
+        FocusRing.Create(world);
 
         // Nothing is pressed while the screens move: a click or key then would be dropped by the state
         // machine half-way (its sound played, its change refused).

@@ -17,8 +17,11 @@ public enum ScriptVerb
     /// <summary>Press a shown button, found by its object's name, with the pointer at its centre.</summary>
     Press,
 
-    /// <summary>Press and let go of a key.</summary>
+    /// <summary>Press and let go of a key, or hold it for a number of frames.</summary>
     Key,
+
+    /// <summary>Press and let go of a gamepad button (a gamepad is plugged in from then on), or hold it for a number of frames.</summary>
+    Pad,
 
     /// <summary>Call one of the state machine's player actions directly, as a button bound to it would.</summary>
     Act,
@@ -42,6 +45,9 @@ public enum ScriptVerb
 /// </summary>
 public sealed record ScriptCommand(int Line, ScriptVerb Verb, string Text, int Frames, GameFlowManager.State State, Key Key, Vector2 From, Vector2 To, float Angle, float Power, string Source)
 {
+    /// <summary>The gamepad button of a <c>pad</c> line.</summary>
+    public GamepadButton Pad { get; init; }
+
     public override string ToString() => $"line {Line}: {Source}";
 }
 
@@ -63,7 +69,9 @@ public sealed class ScriptFormatException(int line, string problem) : Exception(
 /// act GoForward           # the state machine's action, as a button bound to it would call it (once
 ///                         # the screens have stopped moving, when a press counts)
 ///                         # (UnlockTier buys the next tier of levels)
-/// key Enter               # press and let go of a key
+/// key Enter               # press and let go of a key (key Up 30: hold it for 30 frames)
+/// pad South               # press and let go of a gamepad button (pad DPadUp 30: hold it); South is
+///                         # the bottom face button, East the right one
 /// shot 20,0.35            # a hand plays the shot: degrees (0 up the board), power 0 to 1
 /// drag 0.5,0.6 0.5,0.8 10 # press, drag over 10 frames and let go (screen fractions, y from the top)
 /// wait 30 / wait 1.5s     # frames, or seconds
@@ -145,13 +153,29 @@ public sealed class PlayScript
                 // The rest of the line is the name, which may hold spaces ("Level 12").
                 return blank with { Verb = ScriptVerb.Press, Text = rest, Frames = DEFAULT_LIMIT };
             case "key":
-                Expect(number, words, 2, "key takes one key: key Enter");
+                if (words.Length is < 2 or > 3)
+                {
+                    throw new ScriptFormatException(number, "key takes one key and may take frames to hold it: key Enter, key Up 30");
+                }
+
                 if (!Enum.TryParse(words[1], ignoreCase: true, out Key key) || key is Spindrel.Engine.Input.Key.None or Spindrel.Engine.Input.Key.Count || int.TryParse(words[1], out _))
                 {
                     throw new ScriptFormatException(number, $"there is no key '{words[1]}'");
                 }
 
-                return blank with { Verb = ScriptVerb.Key, Key = key };
+                return blank with { Verb = ScriptVerb.Key, Key = key, Frames = words.Length == 3 ? Count(number, words[2]) : 1 };
+            case "pad":
+                if (words.Length is < 2 or > 3)
+                {
+                    throw new ScriptFormatException(number, "pad takes one gamepad button and may take frames to hold it: pad South, pad DPadUp 30");
+                }
+
+                if (!Enum.TryParse(words[1], ignoreCase: true, out GamepadButton pad) || pad == GamepadButton.Count || int.TryParse(words[1], out _))
+                {
+                    throw new ScriptFormatException(number, $"there is no gamepad button '{words[1]}' (one of {string.Join(", ", Enum.GetNames<GamepadButton>()[..^1])})");
+                }
+
+                return blank with { Verb = ScriptVerb.Pad, Pad = pad, Frames = words.Length == 3 ? Count(number, words[2]) : 1 };
             case "act":
                 Expect(number, words, 2, "act takes one action: act GoForward");
                 string? action = Array.Find(Actions, a => string.Equals(a, words[1], StringComparison.OrdinalIgnoreCase));
@@ -191,7 +215,7 @@ public sealed class PlayScript
 
                 return blank with { Verb = ScriptVerb.Snap, Text = words[1] };
             default:
-                throw new ScriptFormatException(number, $"unknown command '{words[0]}' (wait, until, press, key, act, shot, drag, coins, snap)");
+                throw new ScriptFormatException(number, $"unknown command '{words[0]}' (wait, until, press, key, pad, act, shot, drag, coins, snap)");
         }
     }
 

@@ -98,8 +98,13 @@ public sealed class ScriptedPlayer : Component
             case ScriptVerb.Press:
                 return Press(command, input);
             case ScriptVerb.Key:
-                input.SetKey(command.Key, m_phase == 0);
-                return m_phase++ == 1;
+                // Held for the command's frames, then let go for one.
+                input.SetKey(command.Key, m_phase < command.Frames);
+                return m_phase++ == command.Frames;
+            case ScriptVerb.Pad:
+                input.GamepadConnected = true;
+                input.SetGamepadButton(command.Pad, m_phase < command.Frames);
+                return m_phase++ == command.Frames;
             case ScriptVerb.Act:
                 return Act(command);
             case ScriptVerb.Shot:

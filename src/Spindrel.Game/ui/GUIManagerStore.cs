@@ -125,6 +125,7 @@ public sealed class PurchaseConfirmDialog : Component
         var top = new Vector2(0.5f, 1f);
         RectTransform root = world.CreateObject("Purchase confirmation", gui.Transform).AddComponent<RectTransform>(r => r.StretchToParent());
         UiKit.Veil(root);
+        root.SceneObject.AddComponent<FocusScope>();
         RectTransform card = UiBuilder.CreateRect(root, "Card", centre, Vector2.Zero, new Vector2(820f, 640f));
         RectTransform face = UiKit.Card(card);
         PhraseLookup phrases = new(world);

@@ -27,11 +27,13 @@ public static class InterfaceLayout
     public static void Build(World world, Transform parent, GUIManager gui)
     {
         SceneObject title = Stretched(world, "Title screen", parent).SceneObject;
+        title.AddComponent<FocusScope>();
         gui.titleScreenObject = title;
         gui.mainMenuRect = Stretched(world, "Main menu", title.Transform);
         ScreenContents.Title(gui, gui.mainMenuRect);
 
         gui.levelSelectScreen = Stretched(world, "Level select", parent);
+        gui.levelSelectScreen.SceneObject.AddComponent<FocusScope>();
         gui.swiper = world.CreateObject("Swiper", gui.levelSelectScreen.Transform, active: false);
         LevelSelectLayout.Build(world, gui);
 
@@ -75,9 +77,9 @@ public static class InterfaceLayout
         ScreenContents.Pause(gui, gui.pausePopup);
         gui.tutorialPopup = Popup(world, "Tutorial popup", parent, new Vector2(900f, 440f), new Vector2(0f, -560f), active: false);
         ScreenContents.Tutorial(gui, gui.tutorialPopup);
-        gui.tierTutorialPopup = Popup(world, "Tier tutorial popup", parent, new Vector2(900f, 290f), new Vector2(0f, 360f), active: false);
+        gui.tierTutorialPopup = Popup(world, "Tier tutorial popup", parent, new Vector2(900f, 290f), new Vector2(0f, 360f), active: false, focus: false);
         ScreenContents.TierTutorial(gui, gui.tierTutorialPopup);
-        gui.reminderPopup = Popup(world, "Reminder popup", parent, new Vector2(700f, 220f), new Vector2(0f, -610f), active: false);
+        gui.reminderPopup = Popup(world, "Reminder popup", parent, new Vector2(700f, 220f), new Vector2(0f, -610f), active: false, focus: false);
         ScreenContents.Reminder(gui.reminderPopup);
 
         gui.levelCompleteScreen = Stretched(world, "Level complete screen", parent);
@@ -93,7 +95,7 @@ public static class InterfaceLayout
         ScreenContents.AdView(gui, gui.adViewPopup);
         gui.unlockPurchasePopup = Popup(world, "Unlock purchase popup", parent, new Vector2(900f, 520f), new Vector2(0f, -420f));
         ScreenContents.UnlockPurchase(gui, gui.unlockPurchasePopup);
-        gui.purchasePopup = Popup(world, "Purchase popup", parent, new Vector2(760f, 340f), Vector2.Zero, active: false);
+        gui.purchasePopup = Popup(world, "Purchase popup", parent, new Vector2(760f, 340f), Vector2.Zero, active: false, focus: false);
         ScreenContents.Purchase(gui, gui.purchasePopup);
         gui.shopPurchasePopup = Popup(world, "Shop purchase popup", parent, new Vector2(800f, 500f), new Vector2(0f, -300f), active: false);
         ScreenContents.ShopPurchase(gui, gui.shopPurchasePopup);
@@ -120,9 +122,15 @@ public static class InterfaceLayout
         return button;
     }
 
-    private static RectTransform Popup(World world, string name, Transform parent, Vector2 size, Vector2 position, bool active = true)
+    /// <summary>A popup's rectangle; one with buttons (<paramref name="focus"/>) owns the keys' focus while shown.</summary>
+    private static RectTransform Popup(World world, string name, Transform parent, Vector2 size, Vector2 position, bool active = true, bool focus = true)
     {
         RectTransform rect = Placed(world, name, parent, s_centre, position, size);
+        if (focus)
+        {
+            rect.SceneObject.AddComponent<FocusScope>();
+        }
+
         rect.SceneObject.SetActive(active);
         return rect;
     }

@@ -1,3 +1,4 @@
+using Spindrel.Engine.Input;
 using Spindrel.Engine.Scene;
 using Spindrel.Engine.UI;
 
@@ -29,4 +30,53 @@ public static class PageStrip
 
         return list.SceneObject.GetComponentsInChildren<Image>(includeInactive: true).ToArray();
     }
+
+    /// <summary>
+    /// The page turn the keys ask for this frame (−1, 0 or 1). While the focus is shown the arrow keys and
+    /// the d-pad move it among the cards, and a sideways move with no button that way turns the page;
+    /// otherwise (the first press after the pointer was used, which also shows the focus) the page keys
+    /// turn it as they always did.
+    /// </summary>
+    public static int KeyedTurn(World world)
+    {
+        UiFocus focus = world.Interface.Focus;
+        if (focus.Move != FocusMove.None && !focus.Revealed)
+        {
+            return focus.Blocked == FocusMove.Left ? -1 : focus.Blocked == FocusMove.Right ? 1 : 0;
+        }
+
+        TouchInput input = world.Input;
+        return input.WasActionPressed(LevelSelectSwiper.PAGE_LEFT) ? -1 : input.WasActionPressed(LevelSelectSwiper.PAGE_RIGHT) ? 1 : 0;
+    }
+
+    /// <summary>
+    /// Where the focus goes on the new page after a keyed turn from card <paramref name="index"/> of a grid of
+    /// <paramref name="columns"/>: the same row, at the edge it came in by (the first column moving right).
+    /// </summary>
+    public static int CarriedIndex(int index, int columns, int step, int count)
+        => Math.Clamp(index / columns * columns + (step > 0 ? 0 : columns - 1), 0, Math.Max(0, count - 1));
+
+    /// <summary>
+    /// Carries the keys' focus across a page turn to the focused card's place on the new page
+    /// (<paramref name="target"/>), or when that card cannot be pressed to <paramref name="fallback"/>, else
+    /// to the page arrow the turn went by (<paramref name="arrow"/>), so the same key goes on turning pages.
+    /// </summary>
+    public static void CarryFocus(World world, Button? target, Button? fallback, Button? arrow)
+    {
+        UiFocus focus = world.Interface.Focus;
+        if (Pressable(target))
+        {
+            focus.MoveTo(target!);
+        }
+        else if (Pressable(fallback))
+        {
+            focus.MoveTo(fallback!);
+        }
+        else if (Pressable(arrow))
+        {
+            focus.MoveTo(arrow!);
+        }
+    }
+
+    private static bool Pressable(Button? button) => button is { interactable: true, IsActiveAndEnabled: true };
 }

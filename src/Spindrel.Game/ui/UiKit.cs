@@ -225,6 +225,41 @@ public static class UiKit
         return image;
     }
 
+    /// <summary>Canvas units between a focused button's edge (its lip included) and the focus ring's line.</summary>
+    public const float FOCUS_GAP = 14f;
+
+    /// <summary>How far the ring breathes outwards at the top of its pulse.</summary>
+    public const float FOCUS_BREATH = 7f;
+
+    /// <summary>Seconds of one breath of the focus ring.</summary>
+    public const float FOCUS_PULSE_SECONDS = 1.4f;
+
+    /// <summary>The ring's bright line and the dark edge round it that keeps it clear on paper and on the board alike.</summary>
+    public static readonly Color FocusLine = Color.FromBytes(255, 214, 92);
+    public static readonly Color FocusEdge = new(0.08f, 0.09f, 0.2f, 0.72f);
+
+    /// <summary>
+    /// The focus ring's look: line and edge colours and widths (canvas units). High contrast draws a white
+    /// line on a solid black edge, both wider, that stays at full strength.
+    /// </summary>
+    public static (Color Line, Color Edge, float LineWidth, float EdgeWidth) FocusStyle(bool highContrast)
+        => highContrast ? (Color.White, Color.Black, 12f, 7f) : (FocusLine, FocusEdge, 10f, 5f);
+
+    /// <summary>
+    /// The focus ring under <paramref name="parent"/>: a rounded outline in the bright line colour over a
+    /// slightly wider dark one. Returns the root (sized and placed round the focused button by its owner)
+    /// and the two outlines. Takes no presses.
+    /// </summary>
+    public static (RectTransform Root, Image Edge, Image Line) FocusRing(RectTransform parent)
+    {
+        RectTransform root = UiBuilder.CreateRect(parent, "Focus ring", s_centre, Vector2.Zero, new Vector2(100f, 100f));
+        Image edge = UiBuilder.AddShape(UiBuilder.CreateFill(root, "Edge"), ImageShape.RoundedRectangle, FocusEdge, 40f, 18f);
+        edge.raycastTarget = false;
+        Image line = UiBuilder.AddShape(UiBuilder.CreateFill(root, "Line"), ImageShape.RoundedRectangle, FocusLine, 40f, 8f);
+        line.raycastTarget = false;
+        return (root, edge, line);
+    }
+
     private static Spindrel.Engine.Scene.SceneObject? Child(RectTransform? rect, string name)
     {
         if (rect is null)

@@ -103,7 +103,7 @@ public class CommandLineTests
 
             (int exit, string output) = RunWithoutDisplay("--script", script);
 
-            Assert.Equal($"spindrel: --script: {script}: line 3: unknown command 'hop' (wait, until, press, key, act, shot, drag, coins, snap)", output);
+            Assert.Equal($"spindrel: --script: {script}: line 3: unknown command 'hop' (wait, until, press, key, pad, act, shot, drag, coins, snap)", output);
             Assert.Equal(2, exit);
         }
         finally

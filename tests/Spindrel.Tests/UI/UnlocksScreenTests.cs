@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvane.Data;
 using Korvane.Managers;
+using Spindrel.Engine.Input;
 using Spindrel.Engine.Text;
 using Spindrel.Engine.UI;
 using Spindrel.Tests.Flow;
@@ -161,6 +162,29 @@ public sealed class UnlocksScreenTests
         LevelSelectRun.Drag(run, OnWell(run), widths * run.World.Rendering.ScreenWidth);
 
         Assert.Equal(page, panel.currentScreen);
+    }
+
+    [Theory]
+    [InlineData(0, 2, Key.Right, 1, 0)]
+    [InlineData(0, 5, Key.Right, 1, 3)]
+    [InlineData(1, 3, Key.Left, 0, 5)]
+    [InlineData(0, 0, Key.Right, 0, 1)]
+    public void The_arrows_move_the_focus_among_the_balls_and_past_the_side_edge_turn_the_page_with_it(int page, int card, Key key, int pageAfter, int cardAfter)
+    {
+        using GameRun run = OpenUnlocks();
+        UnlocksPanel panel = run.Gui.unlocksPanel!;
+        run.DuringFrame(() => panel.SetScreen(page, true));
+        run.Host.RunFrames(60);
+        UiFocus focus = run.World.Interface.Focus;
+        focus.MoveTo(panel.unlockScreens[page].unlocks[card].m_button!);
+        run.Host.RunFrames(1);
+
+        run.World.Input.Snapshot.SetKey(key, true);
+        run.Host.RunFrames(1);
+        run.World.Input.Snapshot.SetKey(key, false);
+        run.Host.RunFrames(60);
+
+        Assert.Equal((pageAfter, panel.unlockScreens[pageAfter].unlocks[cardAfter].m_button), (panel.currentScreen, focus.RingShown ? focus.Focused : null));
     }
 
     [Fact]

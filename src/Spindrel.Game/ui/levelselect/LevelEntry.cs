@@ -246,6 +246,12 @@ public sealed class LevelEntry : Component
     protected override void OnFrame()
     {
         bool selected = PlayerDataManager.s_InstanceExists && PlayerDataManager.s_Instance!.selectedLevel == levelID;
+        if (m_button is not null)
+        {
+            // The keys' focus comes to the level the screen offers, the one that pulses.
+            m_button.preferredFocus = selected;
+        }
+
         if (selected)
         {
             float s = PulseScale(pulseTimer, PulseDepth, PulseInterval);

@@ -7,7 +7,8 @@ using Spindrel.Engine.UI;
 /// On the GUI manager's swiper object, which is active only while the level-select screen rests on
 /// screen: a finger going down on the strip starts its drag and lifting it ends the drag, and the arrow
 /// keys ("PageLeft", "PageRight") and the mouse wheel turn the pages one at a time. A drag whose finger
-/// is still down when the screen leaves is dropped without a page change.
+/// is still down when the screen leaves is dropped without a page change. While the keys move the focus
+/// among the cards, moving sideways past the page's edge turns the page and the focus comes along.
 /// </summary>
 public sealed class LevelSelectSwiper : Component
 {
@@ -86,13 +87,15 @@ public sealed class LevelSelectSwiper : Component
         }
 
         TouchInput input = World.Input;
-        if (input.WasActionPressed(PAGE_LEFT))
+        int turn = PageStrip.KeyedTurn(World);
+        if (turn != 0)
         {
-            panel.Page(-1);
-        }
-        else if (input.WasActionPressed(PAGE_RIGHT))
-        {
-            panel.Page(1);
+            int from = panel.currentScreen;
+            panel.Page(turn);
+            if (panel.currentScreen != from)
+            {
+                CarryFocus(from, panel.currentScreen, turn);
+            }
         }
 
         float wheel = input.MouseScrollDelta;
@@ -107,6 +110,28 @@ public sealed class LevelSelectSwiper : Component
         {
             panel.Page(wheelTurned > 0f ? -1 : 1);
             wheelTurned = 0f;
+        }
+    }
+
+    /// <summary>The keys' focus on a card of page <paramref name="from"/> goes to its place on page <paramref name="to"/> (its tier button while that page's levels are locked).</summary>
+    private void CarryFocus(int from, int to, int step)
+    {
+        LevelEntry[]? old = panel!.levelScreens[from].levels;
+        LevelEntry[]? next = panel.levelScreens[to].levels;
+        Button? focused = World.Interface.Focus.Focused;
+        if (old is null || next is null || next.Length == 0 || focused is null)
+        {
+            return;
+        }
+
+        for (int i = 0; i < old.Length; i++)
+        {
+            if (old[i].m_button == focused)
+            {
+                int target = PageStrip.CarriedIndex(i, Spindrel.Game.UI.LevelSelectLayout.COLUMNS, step, next.Length);
+                PageStrip.CarryFocus(World, next[target].m_button, panel.levelScreens[to].tierButton, step > 0 ? nextArrow : previousArrow);
+                return;
+            }
         }
     }
 

@@ -220,6 +220,7 @@ public sealed class AdvertScreen : Component
         // The page takes every press, and the keys that would press a button behind it.
         RectTransform page = UiBuilder.CreateFill(canvas, "Page");
         UiBuilder.AddShape(page, ImageShape.Rectangle, s_page);
+        page.SceneObject.AddComponent<FocusScope>();
         KeyCatcher(page, GameSetup.CONFIRM_ACTION);
         KeyCatcher(page, GameSetup.RETRY_ACTION);
 

@@ -266,13 +266,37 @@ public sealed class UnlocksSwiper : Component
             nextArrow.interactable = panel.currentScreen < panel.PageCount - 1;
         }
 
-        if (World.Input.WasActionPressed(LevelSelectSwiper.PAGE_LEFT))
+        int turn = PageStrip.KeyedTurn(World);
+        if (turn != 0)
         {
-            panel.Page(-1);
+            int from = panel.currentScreen;
+            panel.Page(turn);
+            if (panel.currentScreen != from)
+            {
+                CarryFocus(from, panel.currentScreen, turn);
+            }
         }
-        else if (World.Input.WasActionPressed(LevelSelectSwiper.PAGE_RIGHT))
+    }
+
+    /// <summary>The keys' focus on a card of page <paramref name="from"/> goes to its place on page <paramref name="to"/>.</summary>
+    private void CarryFocus(int from, int to, int step)
+    {
+        UnlockEntry[] old = panel!.unlockScreens[from].unlocks;
+        UnlockEntry[] next = panel.unlockScreens[to].unlocks;
+        Button? focused = World.Interface.Focus.Focused;
+        if (next.Length == 0 || focused is null)
         {
-            panel.Page(1);
+            return;
+        }
+
+        for (int i = 0; i < old.Length; i++)
+        {
+            if (old[i].m_button == focused)
+            {
+                int target = PageStrip.CarriedIndex(i, UnlocksLayout.COLUMNS, step, next.Length);
+                PageStrip.CarryFocus(World, next[target].m_button, null, step > 0 ? nextArrow : previousArrow);
+                return;
+            }
         }
     }
 
