@@ -205,6 +205,8 @@ public sealed partial class GUIManager
             if (_tutorialPopupCanvas is not null)
             {
                 _tutorialPopupCanvas.alpha = alpha;
+                // A card faded out (while paused) lets presses through to the popup under it.
+                _tutorialPopupCanvas.blocksRaycasts = alpha > 0f;
             }
         };
         m_hintAlpha = alpha =>

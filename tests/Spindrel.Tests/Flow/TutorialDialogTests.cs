@@ -79,7 +79,7 @@ public sealed class TutorialDialogTests
     }
 
     [Fact]
-    public void The_dialog_and_hint_turn_see_through_while_paused_and_come_back_in_play()
+    public void The_dialog_and_hint_turn_see_through_and_let_presses_through_while_paused_and_come_back_in_play()
     {
         using var game = new TutorialGame("[" + Step("TUTORIAL_DRAG_TO_SHOOT", "\"hint\": \"drag\"") + "]");
         game.PlayLevel();
@@ -90,6 +90,7 @@ public sealed class TutorialDialogTests
         game.DuringFrame(game.Flow.Pause);
         game.Host.RunFrames(16); // 0.25 s and a frame
         Assert.Equal((0f, 0f), (dialog.alpha, hint.alpha));
+        Assert.False(dialog.blocksRaycasts, "a see-through card still takes the presses meant for the pause popup");
 
         game.RunUntil(State.Pause);
         game.RunUntilIdle();
@@ -97,6 +98,7 @@ public sealed class TutorialDialogTests
         game.RunUntil(State.Gameplay);
         game.Host.RunFrames(16);
         Assert.Equal((1f, 1f), (dialog.alpha, hint.alpha));
+        Assert.True(dialog.blocksRaycasts);
         Assert.True(game.Tutorial.IsTutorialActive());
     }
 
