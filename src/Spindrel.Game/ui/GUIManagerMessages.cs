@@ -337,6 +337,9 @@ public sealed partial class GUIManager
     }
 
     /// <summary>The unlock popup's action button: buys the inspected ball with coins, or starts an advert for it.</summary>
+    /// <summary>The analytics item type of a ball bought with coins.</summary>
+    public const string UNLOCKS_ITEM_TYPE = "Unlocks";
+
     public void UnlockThingPressed()
     {
         BallTypeDefinition? found = BallLibrary.s_InstanceExists ? BallLibrary.s_Instance!.GetBallDefinition(lastUsedUnlockID) : null;
@@ -354,6 +357,8 @@ public sealed partial class GUIManager
                 player.SubtractCoins(ball.unlockCost);
                 player.SetBallUnlocked(lastUsedUnlockID, true);
                 player.SaveData();
+                // Coins spent on a ball are a sink like a boost's, so the coin funnel adds up.
+                GameServices.For(World).Analytics.ResourceEvent(ResourceFlow.Sink, GameFlowManager.CURRENCY, ball.unlockCost, UNLOCKS_ITEM_TYPE, ball.id);
                 UpdateCoinsText();
                 UpdateUnlockPurchasePopup(lastUsedUnlockID);
                 PlayCollectSound();

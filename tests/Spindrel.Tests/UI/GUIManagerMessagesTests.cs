@@ -93,6 +93,7 @@ public class GUIManagerMessagesTests
         Assert.False(run.Gui.unlockPurchaseButton!.SceneObject.ActiveSelf);
         Assert.Equal(BALL, run.Player.selectedBall);
         Assert.Equal(new[] { "collect" }, UiSounds(run));
+        Assert.Equal(new[] { "Resource Sink Coins 500 Unlocks prize" }, run.Events("Resource"));
     }
 
     [Fact]
