@@ -107,6 +107,7 @@ public sealed partial class GUIManager
             {
                 CancelTween(ref m_popupAlphaTween);
                 _tutorialPopupCanvas.alpha = 1f;
+                _tutorialPopupCanvas.blocksRaycasts = true;
             }
         }
 

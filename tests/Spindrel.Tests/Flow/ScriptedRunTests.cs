@@ -271,7 +271,7 @@ public class ScriptedRunTests
             until GameplayToLevelCompleteScreen
             act GoForward
             until Gameplay
-            wait 30
+            press TutorialNext     # the card of the level before faded out as it ended; this one takes presses
             shot 0,0.3
             until GameplayToLevelCompleteScreen
             """));
