@@ -319,10 +319,16 @@ internal sealed class DesktopHost
         Raylib.ClearBackground(s_bars);
         m_scene!.Draw(m_world, box, Raylib.GetRenderHeight(), m_world.Interface.DefaultFont);
         m_world.Interface.BuildDrawList(m_uiQuads);
+        // The interface stays inside the letterbox: a glow wider than the column, or a page sliding in
+        // from the side, never shows on the bars of a landscape window.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(box.X, Raylib.GetRenderHeight() - box.Y - box.Height, box.Width, box.Height);
         m_quads!.Begin();
         m_quads.Draw(m_uiQuads.Quads, box);
         m_quads.End();
         Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
         if (capture is not null)
         {
             Capture(capture);
