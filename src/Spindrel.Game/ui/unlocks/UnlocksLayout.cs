@@ -136,6 +136,8 @@ public static class UnlocksLayout
         UiBuilder.AddShape(shadow, ImageShape.Circle, new Color(0.02f, 0.02f, 0.1f, 0.22f)).raycastTarget = false;
         Image body = UiBuilder.AddShape(UiBuilder.CreateFill(pictureRect, "Body"), ImageShape.Circle, Color.White);
         body.raycastTarget = false;
+        // A soft rim, so a pale ball still stands out from the white card.
+        UiBuilder.AddShape(UiBuilder.CreateFill(pictureRect, "Rim"), ImageShape.Ring, new Color(0.1f, 0.1f, 0.25f, 0.16f), thickness: 3f).raycastTarget = false;
         Image accent = UiBuilder.AddShape(UiBuilder.CreateRect(pictureRect, "Accent", s_centre, Vector2.Zero, new Vector2(PICTURE, PICTURE)), ImageShape.Circle, Color.White);
         accent.raycastTarget = false;
         RectTransform spots = UiBuilder.CreateFill(pictureRect, "Spots");
