@@ -258,7 +258,7 @@ public class LevelSelectPagerTests
         Assert.Equal(panel.PagePosition(3).X, StripX(run), 3);
         for (int i = 0; i < panel.levelMarkers!.Length; i++)
         {
-            Assert.Equal(i == 3 ? LevelSelectPanel.CURRENT_MARKER : LevelSelectPanel.OTHER_MARKER, panel.levelMarkers[i].color);
+            Assert.Equal(i == 3 ? PagerPanel.CURRENT_MARKER : PagerPanel.OTHER_MARKER, panel.levelMarkers[i].color);
         }
     }
 

@@ -201,6 +201,61 @@ public sealed class UnlocksScreenTests
         Assert.Equal((0f, State.Unlocks, 0, 0f), (held, run.State, panel.currentScreen, panel.rect.AnchoredPosition.X));
     }
 
+    [Theory]
+    [InlineData(0, -1f, 1)]
+    [InlineData(1, 1f, 0)]
+    [InlineData(1, -1f, 1)]
+    [InlineData(0, -0.5f, 0)]
+    public void A_whole_wheel_notch_turns_one_page_within_the_pages(int start, float notch, int page)
+    {
+        using GameRun run = OpenUnlocks();
+        UnlocksPanel panel = run.Gui.unlocksPanel!;
+        run.DuringFrame(() => panel.SetScreen(start, true));
+        run.Host.RunFrames(1);
+
+        run.World.Input.Snapshot.MouseScroll = notch;
+        run.Host.RunFrames(1);
+
+        Assert.Equal(page, panel.currentScreen);
+    }
+
+    [Fact]
+    public void A_tap_while_the_strip_is_still_easing_leaves_it_heading_for_its_page()
+    {
+        using GameRun run = OpenUnlocks();
+        UnlocksPanel panel = run.Gui.unlocksPanel!;
+        run.DuringFrame(() => panel.SetScreen(1, false));
+        run.Host.RunFrames(3);
+
+        run.DuringFrame(() =>
+        {
+            panel.SetDrag(true);
+            panel.SetDrag(false);
+        });
+        LevelSelectRun.Settle(run);
+
+        Assert.Equal(1, panel.currentScreen);
+        Assert.Equal(panel.PagePosition(1).X, panel.rect!.AnchoredPosition.X, 1);
+    }
+
+    [Fact]
+    public void A_drag_held_while_the_screen_closes_turns_no_page_and_plays_no_swipe()
+    {
+        using GameRun run = OpenUnlocks();
+        run.Gui.swipeSound = new Spindrel.Engine.Audio.AudioClip("swipe", new short[1]);
+        UnlocksPanel panel = run.Gui.unlocksPanel!;
+        LevelSelectRun.Drag(run, OnWell(run), -0.6f * run.World.Rendering.ScreenWidth, lift: false);
+        Assert.True(panel.dragging);
+        run.ClearSounds();
+
+        run.DuringFrame(() => run.Flow.Pause());
+        run.RunUntil(State.Gameplay);
+        run.RunUntilIdle();
+
+        Assert.Equal((false, 0), (panel.dragging, panel.currentScreen));
+        Assert.DoesNotContain(((Spindrel.Engine.Services.RecordingAudioOutput)run.World.Services.Audio).Played, p => p.Clip.Name == "swipe");
+    }
+
     [Fact]
     public void Frames_on_the_unlocks_screen_allocate_nothing()
     {

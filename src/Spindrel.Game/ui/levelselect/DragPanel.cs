@@ -28,8 +28,8 @@ public sealed class DragPanel : Component
 
     public LevelSelectPanel? LevelSelectPanel;
 
-    /// <summary>The unlocks pager; when set it is the one driven. Any component with the pager's drag calls.</summary>
-    public IDragPager? UnlocksPanel;
+    /// <summary>The unlocks pager; when set it is the one driven.</summary>
+    public UnlocksPanel? UnlocksPanel;
 
     private Canvas? m_canvas;
     private RectTransform? m_rect;
@@ -45,29 +45,12 @@ public sealed class DragPanel : Component
         requiredSelectable = RequiredSelectable,
     };
 
-    public void StartDragging(Finger finger)
-    {
-        if (UnlocksPanel is not null)
-        {
-            UnlocksPanel.SetDrag(true);
-        }
-        else
-        {
-            LevelSelectPanel?.SetDrag(true);
-        }
-    }
+    /// <summary>The pager driven: the unlocks pager when set, else the level select's.</summary>
+    public PagerPanel? Pager => UnlocksPanel is not null ? UnlocksPanel : LevelSelectPanel;
 
-    public void StopDragging(Finger finger)
-    {
-        if (UnlocksPanel is not null)
-        {
-            UnlocksPanel.SetDrag(false);
-        }
-        else
-        {
-            LevelSelectPanel?.SetDrag(false);
-        }
-    }
+    public void StartDragging(Finger finger) => Pager?.SetDrag(true);
+
+    public void StopDragging(Finger finger) => Pager?.SetDrag(false);
 
     /// <summary>Moves this object by a screen delta through <see cref="Camera"/>'s screen points; nothing in the game calls it.</summary>
     public void TranslateUI(Vector2 screenDelta)
@@ -104,14 +87,7 @@ public sealed class DragPanel : Component
 
         float scale = m_canvas?.ScaleFactor ?? 1f;
         delta /= scale;
-        if (UnlocksPanel is not null)
-        {
-            UnlocksPanel.DoDrag(delta);
-        }
-        else
-        {
-            LevelSelectPanel?.DoDrag(delta);
-        }
+        Pager?.DoDrag(delta);
     }
 
     private Canvas? FindCanvas()
@@ -124,12 +100,4 @@ public sealed class DragPanel : Component
 
         return found;
     }
-}
-
-/// <summary>What <see cref="DragPanel"/> drives on a pager other than the level select's.</summary>
-public interface IDragPager
-{
-    void SetDrag(bool onOff);
-
-    void DoDrag(Vector2 delta);
 }

@@ -138,7 +138,7 @@ public static class LevelSelectLayout
         root.AddComponent<Image>(i =>
         {
             i.shape = ImageShape.Circle;
-            i.color = LevelSelectPanel.OTHER_MARKER;
+            i.color = PagerPanel.OTHER_MARKER;
             i.raycastTarget = false;
         });
     });

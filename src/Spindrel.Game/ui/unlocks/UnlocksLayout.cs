@@ -109,7 +109,7 @@ public static class UnlocksLayout
         root.AddComponent<Image>(i =>
         {
             i.shape = ImageShape.Circle;
-            i.color = LevelSelectPanel.OTHER_MARKER;
+            i.color = PagerPanel.OTHER_MARKER;
             i.raycastTarget = false;
         });
     });
@@ -214,113 +214,17 @@ public static class UnlocksLayout
 }
 
 /// <summary>
-/// Starts and ends the unlocks strip's drags for fingers that go down on it, and turns its pages with the
-/// arrow keys, while the unlocks popup shows; the arrows are greyed at either end.
+/// The unlocks strip's drags, page keys, wheel and arrows while the unlocks popup shows.
 /// </summary>
-public sealed class UnlocksSwiper : Component
+public sealed class UnlocksSwiper : PagerSwiper
 {
-    public DragPanel? dragPanel;
     public UnlocksPanel? panel;
-    public Button? previousArrow;
-    public Button? nextArrow;
 
-    private readonly Action<Finger> m_down;
-    private readonly Action<Finger> m_up;
-    private Finger? m_finger;
+    protected override PagerPanel? Pager => panel;
 
-    public UnlocksSwiper()
-    {
-        m_down = OnFingerDown;
-        m_up = OnFingerUp;
-    }
+    protected override int Columns => UnlocksLayout.COLUMNS;
 
-    protected override void OnEnable()
-    {
-        World.Input.FingerDown += m_down;
-        World.Input.FingerUp += m_up;
-    }
+    protected override int CardCount(int page) => panel!.unlockScreens[page].unlocks.Length;
 
-    protected override void OnDisable()
-    {
-        World.Input.FingerDown -= m_down;
-        World.Input.FingerUp -= m_up;
-        if (m_finger is not null && panel is not null)
-        {
-            m_finger = null;
-            panel.SetDrag(false);
-        }
-    }
-
-    protected override void OnFrame()
-    {
-        if (panel is null)
-        {
-            return;
-        }
-
-        if (previousArrow is not null)
-        {
-            previousArrow.interactable = panel.currentScreen > 0;
-        }
-
-        if (nextArrow is not null)
-        {
-            nextArrow.interactable = panel.currentScreen < panel.PageCount - 1;
-        }
-
-        int turn = PageStrip.KeyedTurn(World);
-        if (turn != 0)
-        {
-            int from = panel.currentScreen;
-            panel.Page(turn);
-            if (panel.currentScreen != from)
-            {
-                CarryFocus(from, panel.currentScreen, turn);
-            }
-        }
-    }
-
-    /// <summary>The keys' focus on a card of page <paramref name="from"/> goes to its place on page <paramref name="to"/>.</summary>
-    private void CarryFocus(int from, int to, int step)
-    {
-        UnlockEntry[] old = panel!.unlockScreens[from].unlocks;
-        UnlockEntry[] next = panel.unlockScreens[to].unlocks;
-        Button? focused = World.Interface.Focus.Focused;
-        if (next.Length == 0 || focused is null)
-        {
-            return;
-        }
-
-        for (int i = 0; i < old.Length; i++)
-        {
-            if (old[i].m_button == focused)
-            {
-                int target = PageStrip.CarriedIndex(i, UnlocksLayout.COLUMNS, step, next.Length);
-                PageStrip.CarryFocus(World, next[target].m_button, null, step > 0 ? nextArrow : previousArrow);
-                return;
-            }
-        }
-    }
-
-    private void OnFingerDown(Finger finger)
-    {
-        if (m_finger is not null || dragPanel is null || finger.Selected is null || finger.Selected != dragPanel.RequiredSelectable)
-        {
-            return;
-        }
-
-        m_finger = finger;
-        dragPanel.StartDragging(finger);
-    }
-
-    private void OnFingerUp(Finger finger)
-    {
-        if (finger != m_finger || dragPanel is null)
-        {
-            return;
-        }
-
-        m_finger = null;
-        dragPanel.StopDragging(finger);
-    }
+    protected override Button? Card(int page, int index) => panel!.unlockScreens[page].unlocks[index].m_button;
 }
