@@ -392,7 +392,10 @@ public sealed partial class Ball : Component
         position = rest;
 
         // Set down on the floor, the ball does not go on rising: it moves along the board or falls.
-        if (velocity.Y > 0f)
+        // One that waits for its first contact is held there, or its fall through the hair's gap under
+        // it would run on from the level's start, and where in that fall a shot found it would decide
+        // how the shot ends.
+        if (velocity.Y > 0f || (velocity.Y < 0f && !VectorMath.Approximately(airTime, 0f)))
         {
             velocity = new Vector3(velocity.X, 0f, velocity.Z);
         }
@@ -551,7 +554,9 @@ public sealed partial class Ball : Component
             GatherTrails();
         }
 
-        if (moving)
+        // A ball waiting for its first contact is kept going from the level's start, not by a shot:
+        // its time in motion starts at that contact.
+        if (moving && VectorMath.Approximately(airTime, 0f))
         {
             m_timeSinceShot += DeltaTime;
         }

@@ -92,6 +92,26 @@ public class ShippedLevelTests
             $"a ball left the board: {result.ToJson()}"));
     }
 
+    // Only the tides keep time from the level's start; these boards hold a ball that waits in the air
+    // for its first contact.
+    [Theory]
+    [InlineData(63)]
+    [InlineData(66)]
+    [InlineData(70)]
+    [InlineData(89)]
+    public void A_shot_ends_alike_however_long_the_player_aims_before_it(int level)
+    {
+        SolutionEntry solution = s_catalog.Load(level).Solution!;
+        string Played(int aimFrames)
+        {
+            using var session = new ShotSession(s_catalog, level);
+            return session.Shoot(solution.Angle, solution.Power, aimFrames: aimFrames).ToJson();
+        }
+
+        string prompt = Played(0);
+        Assert.All(new[] { 1, 2, 3, 60, 200 }, aim => Assert.Equal(prompt, Played(aim)));
+    }
+
     [Fact]
     public void The_same_shot_gives_the_same_result_every_time()
     {
