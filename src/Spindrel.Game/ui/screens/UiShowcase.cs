@@ -68,6 +68,8 @@ public static class UiShowcase
         Spindrel.Game.Services.LocalServices services = Spindrel.Game.Services.LocalServices.Install(world, platform, Spindrel.Game.Services.LocalServiceSettings.Default with
         {
             Store = new Spindrel.Game.Services.StoreSettings(StartupSeconds: 0, PaymentSeconds: 0, RestoreSeconds: 0),
+            // The advert page is pictured as soon as its scene is up, at the picture's usual frame count.
+            Adverts = Spindrel.Game.Services.LocalServiceSettings.Default.Adverts with { FillSeconds = 0f },
             Probe = new Spindrel.Game.Services.ProbeSettings(Fault: Spindrel.Game.Services.ProbeFault.Offline),
         });
         GameSetup.CreateRunObjects(world, world.Audio.Mixer, conducted: false);
