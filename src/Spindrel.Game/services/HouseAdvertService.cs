@@ -156,8 +156,12 @@ public sealed class HouseAdvertService : IAdvertService
         return true;
     }
 
-    /// <summary>Advances fills and the advert on the screen by <paramref name="deltaTime"/>; an ended advert reports here.</summary>
-    public void Step(float deltaTime)
+    /// <summary>
+    /// Advances fills and the advert on the screen by <paramref name="deltaTime"/>; an ended advert reports
+    /// here. While the player cannot see it (<paramref name="watched"/> false: the window lost the focus) the
+    /// advert holds where it is, as a video advert pauses with its app.
+    /// </summary>
+    public void Step(float deltaTime, bool watched = true)
     {
         foreach (Placement placement in m_placements)
         {
@@ -177,7 +181,7 @@ public sealed class HouseAdvertService : IAdvertService
             return;
         }
 
-        if (m_ended is null)
+        if (m_ended is null && watched)
         {
             current.Elapsed = MathF.Min(current.Duration, current.Elapsed + deltaTime);
             if (m_settings.Fault == AdvertFault.ShowFailure && current.Elapsed >= MathF.Min(m_settings.FailAfterSeconds, current.Duration) - TIME_EPSILON)

@@ -22,7 +22,10 @@ public sealed class LocalServices : IFrameSystem, IDisposable
         Vouchers = new LocalVoucherRewards(settings.Vouchers, platform.Clock);
         Probe = new HttpConnectivityProbe(settings.Probe, Queue, platform.Log);
         Services = new GameServices(Adverts, Analytics, Vouchers, Probe);
+        m_input = world.Input;
     }
+
+    private readonly Spindrel.Engine.Input.TouchInput m_input;
 
     public FrameQueue Queue { get; }
 
@@ -55,7 +58,7 @@ public sealed class LocalServices : IFrameSystem, IDisposable
     public void Step(float deltaTime)
     {
         Queue.Drain();
-        Adverts.Step(deltaTime);
+        Adverts.Step(deltaTime, watched: m_input.Snapshot.WindowFocused);
         Vouchers.Step(deltaTime);
     }
 

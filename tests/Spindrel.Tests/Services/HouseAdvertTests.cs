@@ -164,6 +164,27 @@ public sealed class HouseAdvertTests
 
         Assert.Equal((ShowResult.Finished, frameThread), (Assert.Single(m_results), reportedOn));
     }
+
+    [Fact]
+    public void In_a_world_an_advert_holds_while_the_window_has_lost_the_focus_and_runs_on_when_it_is_back()
+    {
+        var world = new World { ThrowOnComponentError = true };
+        using LocalServices local = LocalServices.Install(world, Spindrel.Engine.Services.Storage.PlatformServices.For(world), LocalServiceSettings.Default with { Probe = new ProbeSettings(Fault: ProbeFault.Offline) });
+        HouseAdvertService adverts = local.Adverts;
+        adverts.Initialize("game", false);
+        world.RunFrames(91);
+        Assert.True(adverts.TryShow(HouseAdvertService.REWARDED_PLACEMENT, m_results.Add));
+        world.RunFrames(70);
+
+        world.Input.Snapshot.WindowFocused = false;
+        world.RunFrames(10 * 60);
+        Assert.Equal((0, 4), (m_results.Count, adverts.Current!.RemainingWholeSeconds));
+        Assert.True(adverts.IsReady(HouseAdvertService.FORCED_PLACEMENT), "fills go on behind the window");
+
+        world.Input.Snapshot.WindowFocused = true;
+        world.RunFrames(4 * 60 + 1);
+        Assert.Equal(ShowResult.Finished, Assert.Single(m_results));
+    }
 }
 
 /// <summary>The local services' frame step in steady play.</summary>
