@@ -172,7 +172,7 @@ public sealed partial class Ball : Component
         }
 
         bool airborne = !VectorMath.Approximately(airTime, 0f);
-        if (m_dontMove || m_doomed)
+        if (m_dontMove || m_doomed || m_decayedOut)
         {
             velocity = Vector3.Zero;
             if (!airborne)
@@ -243,9 +243,18 @@ public sealed partial class Ball : Component
             velocity *= m_airFriction;
         }
 
-        if (m_timeSinceShot > 3f && m_airFriction > 0.1f)
+        if (m_timeSinceShot > 3f)
         {
-            m_airFriction -= 0.001f;
+            if (m_airFriction > LATE_DECAY_FLOOR)
+            {
+                m_airFriction -= 0.001f;
+            }
+            else
+            {
+                // The decay has run its course and the ball still moves: only links that cannot all be
+                // met at once (a cluster turning for good) keep it going, so it is brought to rest.
+                m_decayedOut = true;
+            }
         }
 
         if (VectorMath.AnyComponentNonZero(velocity))

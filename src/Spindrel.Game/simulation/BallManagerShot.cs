@@ -34,7 +34,7 @@ public sealed partial class BallManager
     /// True when no ball that is still in play (neither doomed nor broken) moves faster than
     /// <see cref="ballRestSpeed"/> across the board. A held ball (sticky) rests whatever its struts ask of it: its next move discards its
     /// velocity. So does a ball that has not moved across the board for <see cref="Ball.STILL_STEPS"/>
-    /// steps (pressed against a surface that stops it). A ball in an attractor field rests only once
+    /// steps (pressed against a surface that stops it), and one whose late decay has run its course. A ball in an attractor field rests only once
     /// the field has captured it, since the pull never lets it settle and a swing is slowest just where
     /// it turns.
     /// </summary>
@@ -43,7 +43,7 @@ public sealed partial class BallManager
         for (int i = 0; i < m_balls.Length; i++)
         {
             Ball ball = m_balls[i];
-            if (ball.m_doomed || ball.isFucked || ball.m_dontMove || ball.IsStill)
+            if (ball.m_doomed || ball.isFucked || ball.m_dontMove || ball.m_decayedOut || ball.IsStill)
             {
                 continue;
             }

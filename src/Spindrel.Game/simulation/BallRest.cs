@@ -4,6 +4,15 @@ public sealed partial class Ball
     /// <summary>Steps (0.2 s) a ball must stay within <see cref="BallManager.ballRestSpeed"/> × Δt of a point to rest whatever its velocity says.</summary>
     public const int STILL_STEPS = 10;
 
+    /// <summary>Air friction the late decay brings a moving ball down to.</summary>
+    public const float LATE_DECAY_FLOOR = 0.1f;
+
+    /// <summary>
+    /// The late decay has run its course (about 21 s into the ball's motion): the ball is held where it
+    /// is and rests whatever its links ask of it.
+    /// </summary>
+    public bool m_decayedOut;
+
     /// <summary>Where the ball was when it last moved further than the rest speed allows in one step.</summary>
     public System.Numerics.Vector3 m_stillAnchor;
 

@@ -54,16 +54,31 @@ public class ShotSimulatorTests
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("still moving", StringComparison.Ordinal));
     }
 
-    /// <summary>Keeps a ball sliding at one speed once it moves, after the ball manager's step: it never rests.</summary>
+    /// <summary>
+    /// Keeps a ball sliding at one speed once it moves, after the ball manager's step, whatever the rest
+    /// rules would do (a fault nobody foresaw): it never rests.
+    /// </summary>
     private sealed class Motor : Component
     {
         public Ball? ball;
+        private Vector3 m_heading;
 
         protected internal override void OnFixedStep()
         {
-            if (ball is not null && ball.velocity != Vector3.Zero)
+            if (ball is null)
             {
-                ball.velocity = Vector3.Normalize(ball.velocity) * 5f;
+                return;
+            }
+
+            if (m_heading == Vector3.Zero && ball.velocity != Vector3.Zero)
+            {
+                m_heading = Vector3.Normalize(ball.velocity);
+            }
+
+            if (m_heading != Vector3.Zero)
+            {
+                ball.m_decayedOut = false;
+                ball.velocity = (ball.velocity == Vector3.Zero ? m_heading : Vector3.Normalize(ball.velocity)) * 5f;
             }
         }
     }

@@ -66,6 +66,7 @@ public class SoakTests
     [InlineData("brittle-bumper", 0f, 1f, 0)] // broken on the bumper, rebounding between it and the cushion for good
     [InlineData("level26", 137.86f, 0.971f, 10228)] // the same between two bumpers and the edge
     [InlineData("level48", 300.69f, 0.958f, 24743)] // the same on a bridge of vanishing tiles
+    [InlineData("chains", 61.93f, 0.975f, 4870)] // five balls whose eight links cannot all be met, turning for good
     public void Shots_the_soak_once_found_at_fault_now_pass(string board, float angle, float power, int seed)
     {
         SoakBoard found = Board(board);
