@@ -96,12 +96,13 @@ internal sealed class EffectParts
     /// A floating label with a dark shadow: it faces the camera, rises <paramref name="rise"/> units
     /// towards it and fades over <paramref name="life"/> seconds. <paramref name="offset"/> places it
     /// relative to the effect's point (+z is up the screen). A pickup's label floats by the pickup's own
-    /// widget, any other by the floating-score widget.
+    /// widget, any other by the floating-score widget. Its words are the phrase <paramref name="phraseKey"/>.
     /// </summary>
-    public EffectParts Label(string text, Color color, float size, float life, float rise, Vector3 offset, bool pickup = false)
+    public EffectParts Label(string phraseKey, Color color, float size, float life, float rise, Vector3 offset, bool pickup = false)
     {
-        WorldText label = AddLabel(m_root, text, color, size, offset, labelObject =>
+        WorldText label = AddLabel(m_root, string.Empty, color, size, offset, labelObject =>
         {
+            labelObject.AddComponent<WorldPhraseLabel>(l => l.key = phraseKey);
             if (pickup)
             {
                 labelObject.AddComponent<PickupEffect>(floating =>

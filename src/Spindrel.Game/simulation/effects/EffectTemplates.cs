@@ -75,12 +75,12 @@ public static class EffectTemplates
             .Glow(new Color(1f, 0.55f, 0.15f, 0.6f), 0.2f, 1f, 0.25f)
             .Ring(s_wallPower, 0.2f, 1.3f, 0.4f, weight: RingWeight.Thick)
             .Burst(new Color(1f, 0.65f, 0.2f), 16, new FloatRange(3f, 7f), new FloatRange(0.3f, 0.5f), new FloatRange(0.12f, 0.2f), ProceduralTextures.Spark)
-            .Label("SMASH!", new Color(1f, 0.55f, 0.1f), 0.7f, 1.1f, 1.5f, s_aboveBall, pickup: true)),
+            .Label("FX_SMASH", new Color(1f, 0.55f, 0.1f), 0.7f, 1.1f, 1.5f, s_aboveBall, pickup: true)),
         VFXManager.EVFXType.BrittlePickup => Make(kind, p => p
             .Glow(s_ice with { A = 0.55f }, 0.2f, 0.9f, 0.25f)
             .Ring(s_ice, 0.2f, 1.2f, 0.4f, weight: RingWeight.Thick)
             .Burst(new Color(0.4f, 0.8f, 1f), 14, new FloatRange(2f, 5f), new FloatRange(0.3f, 0.55f), new FloatRange(0.12f, 0.22f), ProceduralTextures.Spark)
-            .Label("FRAGILE!", new Color(0.45f, 0.80f, 1f), 0.7f, 1.1f, 1.5f, s_aboveBall, pickup: true)),
+            .Label("FX_FRAGILE", new Color(0.45f, 0.80f, 1f), 0.7f, 1.1f, 1.5f, s_aboveBall, pickup: true)),
         VFXManager.EVFXType.BrittleImpact => Make(kind, p => p
             .Glow(s_ice with { A = 0.6f }, 0.3f, 1.2f, 0.12f)
             .Ring(s_ice, 0.3f, 1.5f, 0.35f)
@@ -90,9 +90,9 @@ public static class EffectTemplates
             .Glow(new Color(1f, 0.8f, 0.2f, 0.6f), 0.2f, 0.8f, 0.2f)
             .Ring(s_coin, 0.2f, 0.9f, 0.3f)
             .Burst(new Color(1f, 0.75f, 0.1f), 12, new FloatRange(2f, 5f), new FloatRange(0.3f, 0.6f), new FloatRange(0.1f, 0.2f), ProceduralTextures.Spark)),
-        VFXManager.EVFXType.ScoreGold => Make(kind, p => p.Label("PERFECT!", s_gold with { A = 1f }, 1f, 1.6f, 2f, s_aboveBall)),
-        VFXManager.EVFXType.ScoreSilver => Make(kind, p => p.Label("GREAT!", s_silver with { A = 1f }, 0.95f, 1.6f, 2f, s_aboveBall)),
-        VFXManager.EVFXType.ScoreBronze => Make(kind, p => p.Label("GOOD", s_bronze with { A = 1f }, 0.9f, 1.6f, 2f, s_aboveBall)),
+        VFXManager.EVFXType.ScoreGold => Make(kind, p => p.Label("FX_PERFECT", s_gold with { A = 1f }, 1f, 1.6f, 2f, s_aboveBall)),
+        VFXManager.EVFXType.ScoreSilver => Make(kind, p => p.Label("FX_GREAT", s_silver with { A = 1f }, 0.95f, 1.6f, 2f, s_aboveBall)),
+        VFXManager.EVFXType.ScoreBronze => Make(kind, p => p.Label("FX_GOOD", s_bronze with { A = 1f }, 0.9f, 1.6f, 2f, s_aboveBall)),
         VFXManager.EVFXType.VanishingFloor => Make(kind, p => p
             .Square(new Color(1f, 1f, 1f, 0.8f), 1f, 0.15f, 0.3f)
             .Ring(s_dust, 0.4f, 1f, 0.35f)
@@ -101,7 +101,7 @@ public static class EffectTemplates
             .Glow(new Color(1f, 0.2f, 0.28f, 0.7f), 0.9f, 0.3f, 0.4f)
             .Ring(s_fail, 0.3f, 2.4f, 0.7f, weight: RingWeight.Thick)
             .Ring(s_fail, 0.3f, 1.8f, 0.55f, delay: 0.15f)
-            .Label("OOPS!", new Color(1f, 0.30f, 0.35f), 1f, 1.6f, 2f, s_aboveBall)),
+            .Label("FX_OOPS", new Color(1f, 0.30f, 0.35f), 1f, 1.6f, 2f, s_aboveBall)),
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "No such effect kind."),
     };
 

@@ -154,6 +154,7 @@ public class VFXManagerTests
     public void Score_words_float_towards_the_camera_and_fade_out()
     {
         using Board board = WiredBoard();
+        board.World.Services.Phrases.Load(Spindrel.Engine.Text.PhraseTable.DefaultFolder, "en", board.World.Services.Log);
         board.Vfx.SpawnVFX(VFXManager.EVFXType.ScoreGold, Vector3.Zero);
         board.Host.RunFrames(1);
         WorldText label = board.World.Rendering.Texts.Single(t => t.GetComponent<ScoreEffect>() is not null);
@@ -164,6 +165,25 @@ public class VFXManagerTests
         board.Host.RunSeconds(0.8);
         Assert.True(label.Transform.Position.Y > startHeight);
         Assert.InRange(label.color.A, 0.01f, 0.99f);
+    }
+
+    [Theory]
+    [InlineData(VFXManager.EVFXType.ScoreGold, "de", "PERFEKT!")]
+    [InlineData(VFXManager.EVFXType.ScoreBronze, "ru", "ХОРОШО")]
+    [InlineData(VFXManager.EVFXType.LevelFail, "es", "¡UY!")]
+    public void Words_over_the_board_are_in_the_language_chosen_even_after_the_effect_was_made(VFXManager.EVFXType kind, string language, string words)
+    {
+        using Board board = WiredBoard();
+        Spindrel.Engine.Text.PhraseTable phrases = board.World.Services.Phrases;
+        phrases.Load(Spindrel.Engine.Text.PhraseTable.DefaultFolder, "en", board.World.Services.Log);
+        board.Vfx.SpawnVFX(kind, Vector3.Zero);
+        board.Host.RunSeconds(3.0); // the first one has gone
+
+        phrases.Load(Spindrel.Engine.Text.PhraseTable.DefaultFolder, language, board.World.Services.Log);
+        board.Vfx.SpawnVFX(kind, Vector3.Zero);
+        board.Host.RunFrames(1);
+
+        Assert.Contains(board.World.Rendering.Texts, t => t.GetComponent<WorldPhraseLabel>() is not null && t.Text == words);
     }
 
     [Fact]
