@@ -76,14 +76,22 @@ public abstract class PagerPanel : Component
 
         if (FirstGrid() is { } grid && _layoutGroup is not null)
         {
-            PageStrip.CentreGrids(_layoutGroup, grid, GridColumns(grid), width);
+            CentreGrids(_layoutGroup, grid, GridColumns(grid), width);
         }
 
         _layoutGroup?.ForceLayout();
 
         if (levelMarkers is null && levelMarkerList is not null)
         {
-            levelMarkers = PageStrip.Markers(World, levelMarkerList, levelMarkerPrefab, PageCount);
+            if (levelMarkerPrefab is not null)
+            {
+                for (int i = 0; i < PageCount; i++)
+                {
+                    World.Instantiate(levelMarkerPrefab, levelMarkerList.Transform);
+                }
+            }
+
+            levelMarkers = levelMarkerList.SceneObject.GetComponentsInChildren<Image>(includeInactive: true).ToArray();
         }
 
         if (!storeInitial)
@@ -143,9 +151,7 @@ public abstract class PagerPanel : Component
             return;
         }
 
-        SetScreen(next, false);
-        EnableAllScreens();
-        PlaySwipeSound();
+        ChangePage(next);
     }
 
     /// <summary>Moves the target along with the finger while dragging.</summary>
@@ -176,9 +182,7 @@ public abstract class PagerPanel : Component
             return;
         }
 
-        SetScreen(next, false);
-        EnableAllScreens();
-        PlaySwipeSound();
+        ChangePage(next);
     }
 
     protected override void OnFirstFrame() => Init();
@@ -252,12 +256,23 @@ public abstract class PagerPanel : Component
         }
     }
 
-    private static void PlaySwipeSound()
+    private void ChangePage(int next)
     {
+        SetScreen(next, false);
+        EnableAllScreens();
         if (GUIManager.s_InstanceExists)
         {
             GUIManager.s_Instance!.PlaySwipeSound();
         }
+    }
+
+    /// <summary>Pads and spaces <paramref name="strip"/> so a grid of <paramref name="columns"/> sits in the middle of each page of <paramref name="width"/>.</summary>
+    private static void CentreGrids(HorizontalLayoutGroup strip, GridLayoutGroup grid, int columns, float width)
+    {
+        float block = grid.cellSize.X * columns + grid.spacing.X * (columns - 1);
+        int inset = (int)((width - block) * 0.5f);
+        strip.padding.left = inset;
+        strip.spacing = 2 * inset;
     }
 
     private CanvasScaler? FindScaler()

@@ -11,6 +11,10 @@ using Spindrel.Engine.UI;
 /// </summary>
 public abstract class PagerSwiper : Component
 {
+    /// <summary>The input actions that turn a page back and on (the arrow keys; <see cref="LevelSelectSwiper.BindKeys"/>).</summary>
+    public const string PAGE_LEFT = "PageLeft";
+    public const string PAGE_RIGHT = "PageRight";
+
     public DragPanel? dragPanel;
 
     /// <summary>The page arrows: each can be pressed only while there is a page its way.</summary>
@@ -89,7 +93,7 @@ public abstract class PagerSwiper : Component
             return;
         }
 
-        int turn = PageStrip.KeyedTurn(World);
+        int turn = KeyedTurn();
         if (turn != 0)
         {
             int from = panel.currentScreen;
@@ -129,12 +133,48 @@ public abstract class PagerSwiper : Component
         {
             if (Card(from, i) == focused)
             {
-                int target = PageStrip.CarriedIndex(i, Columns, step, count);
-                PageStrip.CarryFocus(World, Card(to, target), FallbackFocus(to), step > 0 ? nextArrow : previousArrow);
+                // The same row, at the edge the focus came in by (the first column moving right); when that
+                // card cannot be pressed, the page's fallback, else the arrow the turn went by, so the same
+                // key goes on turning pages.
+                int target = Math.Clamp(i / Columns * Columns + (step > 0 ? 0 : Columns - 1), 0, count - 1);
+                UiFocus focus = World.Interface.Focus;
+                if (Pressable(Card(to, target)) is { } card)
+                {
+                    focus.MoveTo(card);
+                }
+                else if (Pressable(FallbackFocus(to)) is { } fallback)
+                {
+                    focus.MoveTo(fallback);
+                }
+                else if (Pressable(step > 0 ? nextArrow : previousArrow) is { } arrow)
+                {
+                    focus.MoveTo(arrow);
+                }
+
                 return;
             }
         }
     }
+
+    /// <summary>
+    /// The page turn the keys ask for this frame (−1, 0 or 1). While the focus is shown the arrow keys and
+    /// the d-pad move it among the cards, and a sideways move with no button that way turns the page;
+    /// otherwise (the first press after the pointer was used, which also shows the focus) the page keys
+    /// turn it as they always did.
+    /// </summary>
+    private int KeyedTurn()
+    {
+        UiFocus focus = World.Interface.Focus;
+        if (focus.Move != FocusMove.None && !focus.Revealed)
+        {
+            return focus.Blocked == FocusMove.Left ? -1 : focus.Blocked == FocusMove.Right ? 1 : 0;
+        }
+
+        TouchInput input = World.Input;
+        return input.WasActionPressed(PAGE_LEFT) ? -1 : input.WasActionPressed(PAGE_RIGHT) ? 1 : 0;
+    }
+
+    private static Button? Pressable(Button? button) => button is { interactable: true, IsActiveAndEnabled: true } ? button : null;
 
     private void OnFingerDown(Finger finger)
     {

@@ -9,9 +9,6 @@ using Spindrel.Engine.UI;
 /// </summary>
 public sealed class LevelSelectSwiper : PagerSwiper
 {
-    public const string PAGE_LEFT = "PageLeft";
-    public const string PAGE_RIGHT = "PageRight";
-
     public LevelSelectPanel? panel;
 
     /// <summary>Binds the page keys of <paramref name="input"/> to the left and right arrows.</summary>
