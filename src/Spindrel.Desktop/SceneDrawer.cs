@@ -160,7 +160,9 @@ internal sealed unsafe class SceneDrawer
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
-        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        // Back to the whole window as it is now: rlgl's own framebuffer size stays the one the window
+        // opened with, so after a resize it would squeeze the interface into the old size.
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
     private void DrawMesh(in MeshDraw draw)
